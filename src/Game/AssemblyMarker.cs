@@ -1,0 +1,2 @@
+namespace Moxaro.Game;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Moxaro.Sdk;
+internal static class AssemblyMarker { }
