@@ -1,1 +1,3 @@
-System.Console.WriteLine("Moxaro");
+using Moxaro.App;
+
+return AppMain.Run(args);

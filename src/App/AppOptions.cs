@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Moxaro.App;
+
+/// <summary>Command-line options of the executable.</summary>
+public sealed record AppOptions
+{
+    /// <summary>Run this many frames, then quit; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Debug mode (bit 4 of the start-up bit set).</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Window width in pixels.</summary>
+    public int Width { get; init; } = 540;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; init; } = 960;
+
+    /// <summary>Parses the arguments; an error text when they are wrong.</summary>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var debugEnv = env("MOXARO_DEBUG");
+        var o = new AppOptions { Debug = debugEnv is "1" or "true" or "True" or "yes" };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (a)
+            {
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0) return (null, "--frames needs a whole number of frames");
+                    o = o with { Frames = n };
+                    break;
+                case "--screenshot":
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
+                    o = o with { Screenshot = path };
+                    break;
+                case "--debug":
+                    o = o with { Debug = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--size":
+                    var size = Next()?.Split('x');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
+                        return (null, "--size needs WIDTHxHEIGHT");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--help":
+                case "-h":
+                    return (null, null);
+                default:
+                    return (null, $"unknown option '{a}'");
+            }
+        }
+        return (o, null);
+    }
+
+    /// <summary>The usage text.</summary>
+    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless]";
+}

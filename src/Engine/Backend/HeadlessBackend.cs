@@ -1,0 +1,81 @@
+namespace Moxaro.Engine.Backend;
+
+/// <summary>No window: a fixed frame delta, a fixed screen size and no drawing. Every logic test runs on it.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private double _time;
+
+    /// <summary>Creates a backend with a fixed delta and screen size.</summary>
+    public HeadlessBackend(float fixedDelta = 1f / 60f, int width = 540, int height = 960)
+    {
+        FixedDelta = fixedDelta;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>The delta of every frame; tests may change it between frames.</summary>
+    public float FixedDelta { get; set; }
+
+    /// <summary>Screen width in pixels; changes apply at the next frame.</summary>
+    public int Width { get; set; }
+
+    /// <summary>Screen height in pixels; changes apply at the next frame.</summary>
+    public int Height { get; set; }
+
+    /// <summary>Focus reported at the next frame.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>Pause reported at the next frame.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Set to close the "window" at the end of the next frame.</summary>
+    public bool CloseRequested { get; set; }
+
+    /// <summary>Frames rendered so far.</summary>
+    public int RenderCount { get; private set; }
+
+    /// <summary>The last frame-rate target asked for.</summary>
+    public int TargetFrameRate { get; private set; } = -1;
+
+    /// <summary>True once closed.</summary>
+    public bool Closed { get; private set; }
+
+    /// <inheritdoc />
+    public string Name => "headless";
+
+    /// <inheritdoc />
+    public void Open()
+    {
+        Loop.Screen.Set(Width, Height);
+    }
+
+    /// <inheritdoc />
+    public float FrameDelta()
+    {
+        _time += FixedDelta;
+        return FixedDelta;
+    }
+
+    /// <inheritdoc />
+    public double RealTime() => _time;
+
+    /// <inheritdoc />
+    public void PollEvents(BackendEvents events)
+    {
+        events.Size = (Width, Height);
+        events.Focused = Focused;
+        events.Paused = Paused;
+    }
+
+    /// <inheritdoc />
+    public void Render() => RenderCount++;
+
+    /// <inheritdoc />
+    public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+
+    /// <inheritdoc />
+    public bool Screenshot(string path) => false;
+
+    /// <inheritdoc />
+    public void Close() => Closed = true;
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Rendering;
+using Moxaro.Engine.Scene;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RCamera = Raylib_cs.Camera3D;
+
+namespace Moxaro.Engine.Backend;
+
+/// <summary>A real, resizable portrait window drawn through raylib.</summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private readonly int _width;
+    private readonly int _height;
+    private readonly string _title;
+    private readonly bool _antiAliasing;
+    private readonly Dictionary<PrimitiveMesh, Mesh> _meshes = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private Shader _shader;
+    private Material _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
+    private bool _open;
+
+    /// <summary>Describes the window to open.</summary>
+    public RaylibBackend(int width = 540, int height = 960, string title = "Moxaro", bool antiAliasing = true)
+    {
+        _width = width;
+        _height = height;
+        _title = title;
+        _antiAliasing = antiAliasing;
+    }
+
+    /// <summary>Extra drawing after the 3D pass, in screen space (the UI layer hangs here).</summary>
+    public static event Action? DrawOverlay;
+
+    /// <inheritdoc />
+    public string Name => "raylib";
+
+    /// <inheritdoc />
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    /// <inheritdoc />
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_width, _height, _title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        Loop.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <inheritdoc />
+    public float FrameDelta() => _open ? Math.Min(Raylib.GetFrameTime(), 0.25f) : 0f;
+
+    /// <inheritdoc />
+    public double RealTime() => _open ? Raylib.GetTime() : 0;
+
+    /// <inheritdoc />
+    public void PollEvents(BackendEvents events)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        events.Size = (w, h);
+        events.Focused = Raylib.IsWindowFocused();
+        events.Paused = Raylib.IsWindowMinimized();
+        var mouse = Raylib.GetMousePosition();
+        var pos = new Vector2(mouse.X, h - mouse.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Down, pos));
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, pos));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Up, pos));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Input.Input.QueueKey(Input.Key.Escape);
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Input.Input.QueueKey(Input.Key.Space);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) Input.Input.QueueKey(Input.Key.Enter);
+    }
+
+    /// <inheritdoc />
+    public void Render()
+    {
+        Raylib.BeginDrawing();
+        CollectScene();
+        if (_cameras.Count == 0) Raylib.ClearBackground(RColor.Black);
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            DrawCamera(cam);
+        }
+        DrawOverlay?.Invoke();
+        if (_pendingShot != null)
+        {
+            Capture(_pendingShot);
+            _pendingShot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void CollectScene()
+    {
+        _cameras.Clear();
+        _renderers.Clear();
+        foreach (var root in SceneManager.Roots) Collect(root);
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    private void Collect(Node node)
+    {
+        if (!node.ActiveSelf || !node.IsAlive) return;
+        foreach (var c in node.Components)
+        {
+            if (!c.Enabled) continue;
+            if (c is MeshRenderer r) _renderers.Add(r);
+            else if (c is Camera cam) _cameras.Add(cam);
+        }
+        foreach (var child in node.Children) Collect(child);
+    }
+
+    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static RColor ToRaylib(Rendering.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        if (cam.ClearColor) Raylib.ClearBackground(ToRaylib(cam.Background));
+        var p = cam.Node.Position;
+        var camera = new RCamera
+        {
+            Position = Flip(p),
+            Target = Flip(p + cam.Node.Forward),
+            Up = Flip(cam.Node.Up),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        var light = SceneManager.FindFirst<DirectionalLight>();
+        var dir = light != null ? Flip(light.Node.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
+        var lc = light?.Color ?? Rendering.Color.White;
+        var li = light?.Intensity ?? 1f;
+        var amb = light?.Ambient ?? new Rendering.Color(0.4f, 0.4f, 0.45f);
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
+        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(_locViewPos, camera.Position);
+        Raylib.BeginMode3D(camera);
+        foreach (var r in _renderers)
+        {
+            if (!r.Node.ActiveInHierarchy || (cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
+            var model = Flip(r.Node.LocalToWorld);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color);
+            var gloss = r.Gloss;
+            Raylib.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(MeshFor(r.Mesh), _material, Matrix4x4.Transpose(model));
+        }
+        Raylib.EndMode3D();
+    }
+
+    private static Matrix4x4 Flip(Matrix4x4 m)
+    {
+        var s = Matrix4x4.CreateScale(1, 1, -1);
+        return s * m * s;
+    }
+
+    private void SetVec3(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    private Mesh MeshFor(PrimitiveMesh kind)
+    {
+        if (_meshes.TryGetValue(kind, out var mesh)) return mesh;
+        mesh = kind switch
+        {
+            PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
+            PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
+            PrimitiveMesh.Cylinder => Centered(Raylib.GenMeshCylinder(0.5f, 1f, 24), -0.5f),
+            PrimitiveMesh.Cone => Centered(Raylib.GenMeshCone(0.5f, 1f, 24), -0.5f),
+            PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 0.75f, 16, 24),
+            PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 16, 24),
+            PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 12, 24),
+            PrimitiveMesh.Knot => Raylib.GenMeshKnot(0.25f, 0.5f, 64, 64),
+            PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+            _ => Raylib.GenMeshCube(1, 1, 1),
+        };
+        _meshes[kind] = mesh;
+        return mesh;
+    }
+
+    // raylib builds cylinders and cones from y = 0 up; shift them so they are centred like the other shapes.
+    private static Mesh Centered(Mesh mesh, float dy)
+    {
+        var v = mesh.Vertices;
+        for (var i = 0; i < mesh.VertexCount; i++) v[i * 3 + 1] += dy;
+        Raylib.UpdateMeshBuffer(mesh, 0, v, mesh.VertexCount * 3 * sizeof(float), 0);
+        return mesh;
+    }
+
+    /// <inheritdoc />
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+
+    private string? _pendingShot;
+
+    /// <inheritdoc />
+    public bool Screenshot(string path)
+    {
+        if (!_open) return false;
+        _pendingShot = path;
+        return true;
+    }
+
+    private void Capture(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            if (!Raylib.ExportImage(image, full)) EngineLog.Error($"Screenshot to '{path}' could not be written.");
+            Raylib.UnloadImage(image);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Screenshot to '{path}' failed: {e.Message}");
+        }
+    }
+
+    /// <inheritdoc />
+    public void Close()
+    {
+        if (!_open) return;
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        Raylib.UnloadShader(_shader);
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

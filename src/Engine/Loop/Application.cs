@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using Moxaro.Engine.Backend;
+using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Scene;
+using Moxaro.Engine.Storage;
+
+namespace Moxaro.Engine.Loop;
+
+/// <summary>The frame loop on the main thread: events, updates, routines, simulation, late updates, render, end of frame.</summary>
+public static class Application
+{
+    private static IBackend? s_backend;
+    private static readonly BackendEvents s_events = new();
+    private static int s_targetFrameRate = -1;
+    private static bool s_quitRequested;
+    private static bool s_paused;
+    private static bool s_focused = true;
+
+    /// <summary>The platform name used for bundles.</summary>
+    public static string Platform => "Linux";
+
+    /// <summary>Always false: there is no editor.</summary>
+    public static bool IsEditor => false;
+
+    /// <summary>True between <see cref="Boot"/> and the end of the quit sequence.</summary>
+    public static bool IsRunning { get; private set; }
+
+    /// <summary>True once the quit sequence has run.</summary>
+    public static bool HasQuit { get; private set; }
+
+    /// <summary>The backend in use, or null before boot.</summary>
+    public static IBackend? Backend => s_backend;
+
+    /// <summary>When true, an exception thrown by a component, routine or queued callback is rethrown after logging (tests).</summary>
+    public static bool RethrowExceptions { get; set; }
+
+    /// <summary>The frame-rate target; -1 means the backend's default.</summary>
+    public static int TargetFrameRate
+    {
+        get => s_targetFrameRate;
+        set
+        {
+            s_targetFrameRate = value;
+            s_backend?.SetTargetFrameRate(value);
+        }
+    }
+
+    /// <summary>Whether the application is paused (window minimised).</summary>
+    public static bool IsPaused => s_paused;
+
+    /// <summary>Whether the window has focus.</summary>
+    public static bool IsFocused => s_focused;
+
+    /// <summary>Runs once a frame after the routines with the frame's scaled delta: the fixed-step simulation hangs here.</summary>
+    public static event Action<float>? Simulate;
+
+    /// <summary>Runs once a frame after the late updates (tweens hang here).</summary>
+    public static event Action? LateTick;
+
+    /// <summary>Raised when the system reports low memory.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Raised after the quit notices, before the backend closes.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Starts the engine on a backend with a clean scene.</summary>
+    public static void Boot(IBackend backend)
+    {
+        Reset();
+        s_backend = backend;
+        MainThread.Bind();
+        backend.Open();
+        Time.Reset(backend.RealTime);
+        s_events.Size = (Screen.Width, Screen.Height);
+        IsRunning = true;
+        if (s_targetFrameRate > 0) backend.SetTargetFrameRate(s_targetFrameRate);
+    }
+
+    /// <summary>Boots a headless backend with a fixed frame delta; the usual start of a test.</summary>
+    public static HeadlessBackend StartHeadless(float fixedDelta = 1f / 60f, int width = 540, int height = 960)
+    {
+        var backend = new HeadlessBackend(fixedDelta, width, height);
+        RethrowExceptions = true;
+        Boot(backend);
+        return backend;
+    }
+
+    /// <summary>Forgets the scene, routines, queues and events; leaves the preference store alone.</summary>
+    public static void Reset()
+    {
+        SceneManager.Clear();
+        Routines.Reset();
+        MainThread.Clear();
+        Input.Input.Reset();
+        Resources.Clear();
+        Simulate = null;
+        LateTick = null;
+        LowMemory = null;
+        Quitting = null;
+        s_quitRequested = false;
+        s_paused = false;
+        s_focused = true;
+        s_targetFrameRate = -1;
+        HasQuit = false;
+        IsRunning = false;
+        Time.Reset(null);
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the frame budget is spent.</summary>
+    public static void Run(int maxFrames = -1, Action? beforeLastFrame = null)
+    {
+        var frames = 0;
+        while (IsRunning && !HasQuit)
+        {
+            if (maxFrames > 0 && frames == maxFrames - 1) beforeLastFrame?.Invoke();
+            Step();
+            frames++;
+            if (maxFrames > 0 && frames >= maxFrames) break;
+        }
+        if (!HasQuit) RunQuit();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Step()
+    {
+        var backend = s_backend ?? throw new InvalidOperationException("Boot the application first.");
+        if (HasQuit) return;
+        Time.BeginFrame(backend.FrameDelta());
+        Input.Input.BeginFrame();
+        backend.PollEvents(s_events);
+        Screen.Set(s_events.Size.Width, s_events.Size.Height);
+        if (s_events.Focused != s_focused) SetFocus(s_events.Focused);
+        if (s_events.Paused != s_paused) SetPause(s_events.Paused);
+        MainThread.Drain();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates(late: false);
+        Routines.Tick();
+        Simulate?.Invoke(Time.DeltaTime);
+        Lifecycle.RunUpdates(late: true);
+        LateTick?.Invoke();
+        backend.Render();
+        Routines.TickEndOfFrame();
+        Lifecycle.ProcessPendingDestroys();
+        if (backend.CloseRequested || s_quitRequested) RunQuit();
+    }
+
+    /// <summary>Asks the loop to quit at the end of the current frame.</summary>
+    public static void Quit() => s_quitRequested = true;
+
+    /// <summary>Delivers a pause change to every component.</summary>
+    public static void SetPause(bool paused)
+    {
+        s_paused = paused;
+        Lifecycle.Broadcast(c => c.CallPause(paused));
+        if (paused) Prefs.Save();
+    }
+
+    /// <summary>Delivers a focus change to every component.</summary>
+    public static void SetFocus(bool focused)
+    {
+        s_focused = focused;
+        Lifecycle.Broadcast(c => c.CallFocus(focused));
+    }
+
+    /// <summary>Raises the low-memory notice.</summary>
+    public static void RaiseLowMemory() => LowMemory?.Invoke();
+
+    private static void RunQuit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Lifecycle.Broadcast(static c => c.CallQuit());
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            ReportException(e);
+        }
+        Prefs.Save();
+        s_backend?.Close();
+        IsRunning = false;
+    }
+
+    /// <summary>Asks the backend for a PNG of the next drawn frame.</summary>
+    public static bool Screenshot(string path) => s_backend?.Screenshot(path) ?? false;
+
+    /// <summary>Logs an exception from engine-driven code; rethrows it when <see cref="RethrowExceptions"/> is set.</summary>
+    public static void ReportException(Exception e)
+    {
+        EngineLog.Write(LogLevel.Error, e.ToString());
+        if (RethrowExceptions) throw new TargetInvocationExceptionWrapper(e);
+    }
+
+    /// <summary>Hands a link to the desktop's own opener; false (and a log line) when that fails.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            EngineLog.Error($"Refused to open '{url}': only http and https links are opened.");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Opening '{uri.AbsoluteUri}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Text placed on the clipboard by the last copy (kept in the process when the backend has no clipboard).</summary>
+    public static string Clipboard { get; set; } = string.Empty;
+
+    /// <summary>Wraps an exception rethrown by the loop so its origin stays visible.</summary>
+    public sealed class TargetInvocationExceptionWrapper(Exception inner) : Exception(inner.Message, inner);
+}

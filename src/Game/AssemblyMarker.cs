@@ -1,2 +1,0 @@
-namespace Moxaro.Game;
-internal static class AssemblyMarker { }

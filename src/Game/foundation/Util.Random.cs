@@ -1,0 +1,17 @@
+using Moxaro.Engine.Loop;
+
+namespace Moxaro.Game.Foundation;
+
+public static partial class Util
+{
+    private static readonly XorShiftRandom m_random = CreateSeededRandom();
+
+    /// <summary>A copy of the shared generator in its current state; draws on it do not advance the shared one.</summary>
+    public static XorShiftRandom random => m_random.Clone();
+
+    /// <summary>The shared generator itself, for draws that must advance it.</summary>
+    internal static XorShiftRandom sharedRandom => m_random;
+
+    /// <summary>A generator seeded from the millisecond of the current local time plus one.</summary>
+    internal static XorShiftRandom CreateSeededRandom() => new((uint)Clock.LocalNow.Millisecond + 1);
+}

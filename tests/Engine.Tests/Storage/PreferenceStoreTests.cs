@@ -1,0 +1,84 @@
+using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Storage;
+
+namespace Moxaro.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-prefs-" + Guid.NewGuid().ToString("N"));
+    private string File1 => Path.Combine(_dir, "prefs.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void ValuesSurviveAReopen()
+    {
+        var s = PreferenceStore.Open(File1);
+        s.SetString("cache_save", "{\"a\":1}");
+        s.SetInt("cache_audio", 1);
+        s.SetString("gone", "x");
+        s.DeleteKey("gone");
+        Assert.True(s.Save());
+
+        var again = PreferenceStore.Open(File1);
+        Assert.Equal("{\"a\":1}", again.GetString("cache_save"));
+        Assert.Equal(1, again.GetInt("cache_audio"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal("dflt", again.GetString("cache_audio", "dflt"));
+    }
+
+    [Fact]
+    public void CrashBetweenTempWriteAndRename_LeavesTheLastGoodFile()
+    {
+        var s = PreferenceStore.Open(File1);
+        s.SetString("k", "good");
+        s.Save();
+        // A half-written temp file is what a crash before the rename leaves behind.
+        File.WriteAllText(File1 + ".tmp", "{\"k\": \"ha");
+
+        var again = PreferenceStore.Open(File1);
+        Assert.Equal("good", again.GetString("k"));
+        again.SetString("k", "newer");
+        Assert.True(again.Save());
+        Assert.Equal("newer", PreferenceStore.Open(File1).GetString("k"));
+    }
+
+    [Fact]
+    public void DamagedFile_IsKeptAsideAndReported()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File1, "not json at all");
+        var sink = new RecordingLogSink();
+        var old = EngineLog.Sink;
+        EngineLog.Sink = sink;
+        try
+        {
+            var s = PreferenceStore.Open(File1);
+            Assert.False(s.HasKey("anything"));
+            Assert.NotNull(s.DamagedCopy);
+            Assert.Equal("not json at all", File.ReadAllText(s.DamagedCopy!));
+            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("kept as", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.Sink = old;
+        }
+    }
+
+    [Fact]
+    public void DeleteAll_TouchesOnlyThisStore()
+    {
+        Directory.CreateDirectory(_dir);
+        var neighbour = Path.Combine(_dir, "other.json");
+        File.WriteAllText(neighbour, "{}");
+        var s = PreferenceStore.Open(File1);
+        s.SetInt("a", 1);
+        s.DeleteAll();
+        s.Save();
+        Assert.True(File.Exists(neighbour));
+        Assert.False(PreferenceStore.Open(File1).HasKey("a"));
+    }
+}
