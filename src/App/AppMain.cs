@@ -1,6 +1,8 @@
+using Moxaro.Engine.Audio;
 using Moxaro.Engine.Backend;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
+using Moxaro.Engine.Storage;
 using Moxaro.Game.Foundation;
 
 namespace Moxaro.App;
@@ -24,9 +26,22 @@ public static class AppMain
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
                 : new RaylibBackend(options.Width, options.Height, "Moxaro");
             Application.Boot(backend);
+            // Without a sound device this is a silent backend, said once in the log.
+            if (!options.Headless) AudioSystem.OpenDevice();
+            if (options.UiGallery)
+            {
+                var shown = UiGallery.Run(options);
+                AudioSystem.Shutdown();
+                return shown;
+            }
             Launcher.externalBits = options.Debug ? 1 << 4 : 0;
             RootTemplate.Register();
-            RootTemplate.CreateFirstScene();
+            if (!StartFirstScene())
+            {
+                AudioSystem.Shutdown();
+                backend.Close();
+                return 1;
+            }
             if (Root.instance == null)
             {
                 Console.Error.WriteLine("Moxaro: the game could not start (the root object failed to load).");
@@ -34,11 +49,13 @@ public static class AppMain
                 Application.Run(1);
                 return 1;
             }
+            StandInPlay.Attach(options);
             Application.Run(options.Frames, () =>
             {
                 if (options.Screenshot != null && !Application.Screenshot(options.Screenshot))
                     Console.Error.WriteLine($"Moxaro: could not write the screenshot '{options.Screenshot}'.");
             });
+            AudioSystem.Shutdown();
             return 0;
         }
         catch (Exception e)
@@ -47,6 +64,32 @@ public static class AppMain
             EngineLog.Enabled = true;
             EngineLog.Exception(e);
             return 1;
+        }
+    }
+
+    // A start-up failure (no bundle manifest, an unsupported platform) ends the run with a plain message and exit code 1, not a game without its content.
+    private static bool StartFirstScene()
+    {
+        var rethrow = Application.RethrowExceptions;
+        Application.RethrowExceptions = true;
+        try
+        {
+            RootTemplate.CreateFirstScene();
+            return true;
+        }
+        catch (Application.TargetInvocationExceptionWrapper e)
+        {
+            Console.Error.WriteLine($"Moxaro: start-up failed: {(e.InnerException ?? e).Message}");
+            var manifest = Path.Combine(DataPaths.PackagedFolder, Application.Platform);
+            if (!File.Exists(manifest))
+            {
+                Console.Error.WriteLine($"Moxaro: the packaged bundles are missing: there is no '{manifest}'. Building the App (dotnet build src/App) packs content/ into that folder.");
+            }
+            return false;
+        }
+        finally
+        {
+            Application.RethrowExceptions = rethrow;
         }
     }
 }

@@ -23,6 +23,21 @@ public sealed record AppOptions
     /// <summary>Window height in pixels.</summary>
     public int Height { get; init; } = 960;
 
+    /// <summary>Put this many pairs straight into the play instead of starting a level; 0 leaves the play to the level controller.</summary>
+    public int Pile { get; init; }
+
+    /// <summary>Play this level as soon as the game has started; 0 plays the saved level while no screens are attached.</summary>
+    public int Level { get; init; }
+
+    /// <summary>Drag the pieces into the tray with a scripted finger, pair after pair.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Lay every object out in rows, drawn only.</summary>
+    public bool Gallery { get; init; }
+
+    /// <summary>Show a page of the UI widgets and every sprite instead of the game.</summary>
+    public bool UiGallery { get; init; }
+
     /// <summary>Parses the arguments; an error text when they are wrong.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -56,6 +71,23 @@ public sealed record AppOptions
                         return (null, "--size needs WIDTHxHEIGHT");
                     o = o with { Width = w, Height = h };
                     break;
+                case "--pile":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pairs) || pairs < 1) return (null, "--pile needs a number of pairs");
+                    o = o with { Pile = pairs };
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1) return (null, "--level needs a level id");
+                    o = o with { Level = level };
+                    break;
+                case "--demo":
+                    o = o with { Demo = true };
+                    break;
+                case "--gallery":
+                    o = o with { Gallery = true };
+                    break;
+                case "--ui-gallery":
+                    o = o with { UiGallery = true };
+                    break;
                 case "--help":
                 case "-h":
                     return (null, null);
@@ -67,5 +99,5 @@ public sealed record AppOptions
     }
 
     /// <summary>The usage text.</summary>
-    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless]";
+    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery] [--demo]";
 }

@@ -16,6 +16,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly string _title;
     private readonly bool _antiAliasing;
     private readonly Dictionary<PrimitiveMesh, Mesh> _meshes = new();
+    private readonly Ui.Rendering.RaylibUiRenderer _ui = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private Shader _shader;
@@ -65,6 +66,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         Loop.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _ui.Open();
     }
 
     /// <inheritdoc />
@@ -102,6 +104,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (cam.TargetTexture != null) continue;
             DrawCamera(cam);
         }
+        _ui.Draw();
         DrawOverlay?.Invoke();
         if (_pendingShot != null)
         {
@@ -250,6 +253,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!_open) return;
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        _ui.Dispose();
         Raylib.UnloadShader(_shader);
         Raylib.CloseWindow();
         _open = false;

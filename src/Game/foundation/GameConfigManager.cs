@@ -140,7 +140,18 @@ public sealed class GameConfigManager
         parsed.goods = Checked(parsed.goods, "goods");
         parsed.consts = Checked(parsed.consts, "consts");
         parsed.comboskill = Checked(parsed.comboskill, "comboskill");
+        CheckComboRows(json);
         return parsed;
+    }
+
+    // Every combo step reads the second row, so a "combo" table the text holds needs two rows; a text without one has no chains.
+    private static void CheckComboRows(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object) return;
+        if (!document.RootElement.TryGetProperty("combo", out var combo) || combo.ValueKind != JsonValueKind.Array) return;
+        var rows = combo.GetArrayLength();
+        if (rows < 2) throw new JsonException($"Table \"combo\" needs at least two rows, it has {rows}.");
     }
 
     private static List<T> Checked<T>(List<T>? rows, string table) where T : class

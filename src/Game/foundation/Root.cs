@@ -87,9 +87,6 @@ public sealed class Root : SingletonBehaviour<Root, int>
         var drawColliders = param.BitMask(2);
         var updateLog = param.BitMask(3);
         debugMode = param.BitMask(4);
-        _ = simulate;
-        _ = bundleLog;
-        _ = updateLog;
 
         m_orientation = Screen.Orientation;
 
@@ -113,6 +110,9 @@ public sealed class Root : SingletonBehaviour<Root, int>
 
         GameProxy.onRootInitialize?.Invoke();
 
+        Node.GetOrAddComponent<UpdateManager>().Initialize(updateLog);
+        Node.GetOrAddComponent<AssetManager>().Initialize(simulate, bundleLog);
+
         // The services below run their routines on this object, so it is live from here on.
         Node.SetActive(true);
 
@@ -125,8 +125,7 @@ public sealed class Root : SingletonBehaviour<Root, int>
 
     private void Preload()
     {
-        string[] names = { "PhysicsSettings", GameManager.gameConfigName, "StartUI", "MainUI" };
-        for (var i = 0; i < names.Length; i++) StartGame((i + 1) / (float)names.Length);
+        AssetManager.Load(new[] { "PhysicsSettings", GameManager.gameConfigName, "StartUI", "MainUI" }, StartGame);
     }
 
     /// <summary>The preload's progress callback: at 1 it initialises the game services in order and hands over to the level controller.</summary>
@@ -134,6 +133,13 @@ public sealed class Root : SingletonBehaviour<Root, int>
     {
         if (p < 1f || m_started) return;
         m_started = true;
+
+        Node.GetOrAddComponent<SettingsManager>().Initialize();
+        Node.GetOrAddComponent<UI.AtlasManager>().Initialize();
+        Node.GetOrAddComponent<AudioManager>().Initialize();
+        this.GetComponentDefault<UI.UIManager>("UI")?.Initialize();
+        this.GetComponentDefault<Borders>("Scene/Borders")?.Initialize();
+        this.GetComponentDefault<MatchNode>("Scene/Match")?.Initialize();
 
         foreach (var child in Node.Children.ToArray()) child.SetActive(child.Name != "Dynamic");
 

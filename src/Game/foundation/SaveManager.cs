@@ -488,7 +488,7 @@ public static class SaveManager
     {
         Prefs.DeleteKey(cacheRewardAnimation);
         Prefs.DeleteKey(cacheStarAnimation);
-        GameManager.ReturnToStart();
+        GameManager.ReturnToStart(null, dropCurrentGame: true);
     }
 
     private static void ResetCache()

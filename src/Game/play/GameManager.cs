@@ -1,24 +1,188 @@
+using Moxaro.Engine.Storage;
+
 namespace Moxaro.Game.Play;
 
-/// <summary>The level controller: start-up of the play and the return to the start scene.</summary>
+/// <summary>The static controller of play: start-up, configuration, level life cycle, clock, combos, stars, spawning and shop stock.</summary>
 public static partial class GameManager
 {
     /// <summary>Name of the configuration asset.</summary>
     public const string gameConfigName = "config_game";
 
-    /// <summary>True once <see cref="Initialize"/> ran.</summary>
-    public static bool initialized { get; private set; }
+    /// <summary>Name of the tutorial level's template asset.</summary>
+    public const string tutorialTemplateName = "Level1";
 
-    /// <summary>Loads the configuration and shows the start scene.</summary>
-    public static void Initialize()
+    private static ILevelShell m_shell = new LevelShell();
+    private static ILevelPlay? m_play;
+    private static bool m_shakeState = true;
+    private static bool m_initialized;
+    private static bool m_started;
+    private static bool m_pendingReloadConfig;
+
+    /// <summary>The physics play the controller drives; attached by the play before <see cref="Initialize"/>.</summary>
+    public static ILevelPlay? play
     {
-        initialized = true;
-        Logger.Detail("GameManager initialized");
+        get => m_play;
+        set
+        {
+            if (ReferenceEquals(m_play, value)) return;
+            // A level in progress keeps hearing its pairs from whichever play is attached.
+            var listening = m_listening;
+            StopListening();
+            m_play = value;
+            if (listening) StartListening();
+        }
     }
 
-    /// <summary>Leaves the running level and shows the start scene.</summary>
-    public static void ReturnToStart()
+    /// <summary>The assets, screens and sound around the play; a logged stand-in until their owners attach.</summary>
+    public static ILevelShell shell
     {
-        Logger.Detail("GameManager.ReturnToStart");
+        get => m_shell;
+        set => m_shell = value ?? new LevelShell();
+    }
+
+    /// <summary>True once <see cref="Initialize"/> ran.</summary>
+    public static bool initialized => m_initialized;
+
+    /// <summary>True once the play has started.</summary>
+    public static bool started => m_started;
+
+    /// <summary>Haptic feedback on; stored in the preference store under "cache_shake".</summary>
+    public static bool shakeState
+    {
+        get => m_shakeState;
+        set
+        {
+            m_shakeState = value;
+            SaveManager.SetCache(SaveManager.cacheShake, value);
+        }
+    }
+
+    /// <summary>Once: restores haptics, subscribes to the save, sale and quit reports and starts the play.</summary>
+    public static void Initialize()
+    {
+        if (m_initialized) return;
+        m_initialized = true;
+
+        m_shakeState = !SaveManager.GetCache(SaveManager.cacheShake, out string shake) || !bool.TryParse(shake, out var stored) || stored;
+
+        SaveProxy.onSaveChanged -= OnStarLevelChanged;
+        SaveProxy.onSaveChanged += OnStarLevelChanged;
+        SaveProxy.onSaveRebuilt -= OnSaveRebuilt;
+        SaveProxy.onSaveRebuilt += OnSaveRebuilt;
+        SaleProxy.onBuy -= OnBuy;
+        SaleProxy.onBuy += OnBuy;
+        Root.onQuit -= OnQuit;
+        Root.onQuit += OnQuit;
+
+        TutorialTemplate.Register();
+        Go();
+    }
+
+    /// <summary>Raises a haptic pulse of that type when haptics are on.</summary>
+    public static void Shake(int type)
+    {
+        if (m_shakeState) GameProxy.onRequestHaptics?.Invoke(type);
+    }
+
+    /// <summary>Reloads the configuration from the asset named <see cref="gameConfigName"/>.</summary>
+    public static void ReloadGameConfig(bool firstLoad = false)
+    {
+        var json = m_shell.GetText(gameConfigName);
+        if (json == null)
+        {
+            Logger.Error("Failed to load config json...");
+            json = string.Empty;
+        }
+        ReloadGameConfig(json, firstLoad);
+    }
+
+    /// <summary>Installs the tables of a configuration text and rebuilds everything derived from them.</summary>
+    public static void ReloadGameConfig(string? json, bool firstLoad)
+    {
+        m_pendingReloadConfig = false;
+        Logger.Detail("Reloading game config...");
+        if (!firstLoad && string.IsNullOrWhiteSpace(json))
+        {
+            Logger.Error("Failed to reload config, json data is null or empty.");
+            return;
+        }
+        if (!GameConfigManager.Initialize(json) && !firstLoad)
+        {
+            // The refused text left the old tables in place, and with them everything derived from them.
+            return;
+        }
+        m_maxLevel = -1;
+        m_maxStarLevel = -1;
+        m_cachedLevel = -1;
+        RebuildShopConfigs();
+        OnStarLevelChanged(3);
+        if (!firstLoad) ConfigProxy.onConfigReload?.Invoke();
+    }
+
+    private static void Go()
+    {
+        m_started = true;
+        ConfigProxy.onConfigDownload -= OnConfigDownload;
+        ConfigProxy.onConfigDownload += OnConfigDownload;
+        ReloadGameConfig(true);
+        Root.onUpdate -= UpdateGoodsTime;
+        Root.onUpdate += UpdateGoodsTime;
+        m_play?.InitializePhysicsSettings();
+
+        if (SaveManager.isTutorialLevel)
+        {
+            m_shell.FadeIn(0f, null);
+            SpawnTutorialLevel(null, false);
+        }
+        else
+        {
+            m_shell.FadeIn(0f, () => SpawnLevel(m_startSceneConfig, null));
+        }
+
+        if (Root.debugMode) m_shell.OpenDebugPanel();
+    }
+
+    private static void OnConfigDownload(string config)
+    {
+        if (config != gameConfigName) return;
+        Logger.Detail("Game config [" + config + "] update, reloading...");
+        m_shell.ReleaseAsset(config);
+        m_shell.LoadAssets(new[] { config }, () =>
+        {
+            // Applied when the start scene next completes spawning, never in the middle of a level.
+            m_pendingReloadConfig = true;
+            Logger.Detail("Pending reload game config...");
+        });
+    }
+
+    private static void OnQuit()
+    {
+        // A quit between the win and its dialog would otherwise lose the level's stars.
+        if (m_saved || m_matchResult != MatchResult.Win) return;
+        SaveResult(0);
+        SaveManager.SaveImmediate();
+        Prefs.Save();
+    }
+
+    /// <summary>Forgets every static state and subscription, as a fresh process starts; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        StopListening();
+        Root.onUpdate -= UpdateGoodsTime;
+        Root.onQuit -= OnQuit;
+        SaveProxy.onSaveChanged -= OnStarLevelChanged;
+        SaveProxy.onSaveRebuilt -= OnSaveRebuilt;
+        SaleProxy.onBuy -= OnBuy;
+        ConfigProxy.onConfigDownload -= OnConfigDownload;
+        m_shell = new LevelShell();
+        m_play = null;
+        m_shakeState = true;
+        m_initialized = false;
+        m_started = false;
+        m_pendingReloadConfig = false;
+        ResetLevelForTests();
+        ResetStarsForTests();
+        ResetGoodsForTests();
+        ResetSpawnForTests();
     }
 }

@@ -1,3 +1,4 @@
+using Moxaro.Engine.Audio;
 using Moxaro.Engine.Backend;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
@@ -20,8 +21,16 @@ public sealed class GameTestScope : IDisposable
         Prefs.UseMemory();
         Root.ResetStatics();
         DelayEvents.ResetForTests();
+        // The game writes below its data folder (downloads, lists); a test must never touch the user's own.
+        DataFolder = Path.Combine(Path.GetTempPath(), "moxaro-test-data-" + Guid.NewGuid().ToString("N"));
+        DataPaths.Override(DataFolder);
+        AssetManager.ResetForTests();
+        Audios.ResetForTests();
         Backend = Application.StartHeadless(fixedDelta);
     }
+
+    /// <summary>The temporary data folder of this test; created only by what writes into it.</summary>
+    public string DataFolder { get; }
 
     public HeadlessBackend Backend { get; }
 
@@ -45,7 +54,19 @@ public sealed class GameTestScope : IDisposable
     public void Dispose()
     {
         DelayEvents.ResetForTests();
+        AssetManager.ResetForTests();
+        Audios.ResetForTests();
+        AudioSystem.Shutdown();
         Application.Reset();
+        DataPaths.Override(null);
+        try
+        {
+            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
         Root.ResetStatics();
         Logger.enabled = true;
         EngineLog.Enabled = true;

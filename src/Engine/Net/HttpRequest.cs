@@ -1,0 +1,201 @@
+using System.Net;
+
+namespace Moxaro.Engine.Net;
+
+/// <summary>An HTTP request that runs on a worker and is polled from the main thread, frame by frame.</summary>
+/// <remarks>
+/// Every field the poller reads is published before <see cref="IsDone"/> turns true, so a poller that sees
+/// the request done also sees its code, error and data. There is no time-out unless the caller asks for one:
+/// callers with their own stall rule keep full control over when a slow request gives up.
+/// </remarks>
+public sealed class HttpRequest : IDisposable
+{
+    /// <summary>The largest body taken by default; a longer one ends the request with a network error.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
+    private const int ChunkSize = 64 * 1024;
+
+    // One client for the process: sockets are pooled and DNS changes are picked up as connections age.
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = Timeout.InfiniteTimeSpan,
+        AutomaticDecompression = DecompressionMethods.All,
+        MaxAutomaticRedirections = 5,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _cts = new();
+    private readonly long _maxBytes;
+    private volatile bool _done;
+    private volatile bool _disposed;
+    private bool _ctsDisposed;
+    private long _received;
+    private long _length = -1;
+    private int _code;
+    private bool _networkError;
+    private bool _httpError;
+    private string? _error;
+    private byte[]? _data;
+
+    private HttpRequest(string url, long maxBytes)
+    {
+        Url = url;
+        _maxBytes = maxBytes > 0 ? maxBytes : DefaultMaxBytes;
+    }
+
+    /// <summary>Starts a GET of the URL; <paramref name="timeout"/>, when given, bounds the whole request including the body.</summary>
+    public static HttpRequest Get(string url, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
+    {
+        var request = new HttpRequest(url, maxBytes);
+        request.Start(HttpMethod.Get, timeout);
+        return request;
+    }
+
+    /// <summary>The address asked for.</summary>
+    public string Url { get; }
+
+    /// <summary>True once the request has ended, in success or failure.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>True when the request ended without a complete response: no connection, a cut transfer, a time-out or a refused address.</summary>
+    public bool IsNetworkError => _done && _networkError;
+
+    /// <summary>True when the server answered with a status outside 200-299.</summary>
+    public bool IsHttpError => _done && _httpError;
+
+    /// <summary>The response's status code once its headers have arrived, else 0.</summary>
+    public long ResponseCode => Volatile.Read(ref _code);
+
+    /// <summary>The failure text once the request has failed, else null.</summary>
+    public string? Error => _done ? _error : null;
+
+    /// <summary>Body bytes received so far.</summary>
+    public ulong DownloadedBytes => (ulong)Volatile.Read(ref _received);
+
+    /// <summary>Received share of the body from 0 to 1; 0 while the length is unknown, 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done) return 1f;
+            var length = Volatile.Read(ref _length);
+            if (length <= 0) return 0f;
+            return Math.Clamp((float)((double)Volatile.Read(ref _received) / length), 0f, 1f);
+        }
+    }
+
+    /// <summary>The whole body after a successful request; null before, on failure and after <see cref="Dispose"/>.</summary>
+    public byte[]? Data => _done && !_disposed ? _data : null;
+
+    /// <summary>Stops the request if it is still running and drops the received body; safe to call more than once.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _data = null;
+        Cancel();
+    }
+
+    private void Start(HttpMethod method, TimeSpan? timeout)
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            lock (_gate)
+            {
+                _ctsDisposed = true;
+                _cts.Dispose();
+            }
+            Finish(network: true, http: false, "Unsupported or malformed URL: " + Url, null);
+            return;
+        }
+        if (timeout is { } t && t > TimeSpan.Zero && t != Timeout.InfiniteTimeSpan) _cts.CancelAfter(t);
+        _ = Task.Run(() => RunAsync(method, uri, _cts.Token));
+    }
+
+    private async Task RunAsync(HttpMethod method, Uri uri, CancellationToken token)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(method, uri);
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            Volatile.Write(ref _code, code);
+            if (!response.IsSuccessStatusCode)
+            {
+                Finish(network: false, http: true, string.IsNullOrEmpty(response.ReasonPhrase) ? "HTTP " + code : response.ReasonPhrase, null);
+                return;
+            }
+            var length = response.Content.Headers.ContentLength;
+            if (length > _maxBytes)
+            {
+                Finish(network: true, http: false, $"Response of {length} bytes exceeds the limit of {_maxBytes}", null);
+                return;
+            }
+            Volatile.Write(ref _length, length ?? -1);
+            var body = await ReadBodyAsync(response, length, token).ConfigureAwait(false);
+            if (body == null) return;
+            Finish(network: false, http: false, null, body);
+        }
+        catch (OperationCanceledException)
+        {
+            // Only a dispose or the caller's time-out cancels the token.
+            Finish(network: true, http: false, _disposed ? "Request aborted" : "Request timeout", null);
+        }
+        catch (Exception e)
+        {
+            Finish(network: true, http: false, e.InnerException is { } inner ? e.Message + " " + inner.Message : e.Message, null);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _ctsDisposed = true;
+                _cts.Dispose();
+            }
+        }
+    }
+
+    private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, Array.MaxLength) : 0);
+        var chunk = new byte[ChunkSize];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > _maxBytes)
+            {
+                Finish(network: true, http: false, $"Response exceeds the limit of {_maxBytes} bytes", null);
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
+            Volatile.Write(ref _received, buffer.Length);
+        }
+        return buffer.TryGetBuffer(out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : buffer.ToArray();
+    }
+
+    private void Finish(bool network, bool http, string? error, byte[]? data)
+    {
+        _networkError = network;
+        _httpError = http;
+        _error = error;
+        if (!_disposed) _data = data;
+        // The volatile write releases everything above to a poller that reads the flag first.
+        _done = true;
+    }
+
+    private void Cancel()
+    {
+        lock (_gate)
+        {
+            if (_ctsDisposed) return;
+            _cts.Cancel();
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text;
+using Moxaro.Engine.Storage;
+
+namespace Moxaro.Game.Foundation;
+
+/// <summary>Reads and writes the hash lists of the hot update: one "md5|name" line per bundle.</summary>
+public static class HashListFile
+{
+    private static string? m_hashListFilePath;
+
+    /// <summary>The folder of the hash lists (the data folder), ending with "/".</summary>
+    public static string hashListFilePath
+    {
+        get
+        {
+            if (m_hashListFilePath != null) return m_hashListFilePath;
+            var data = AssetManager.dataPath;
+            return m_hashListFilePath = data.EndsWith('/') ? data : data + "/";
+        }
+    }
+
+    /// <summary>The map from bundle name to hash of the list file of that name in the hash-list folder; empty for an empty name, a missing file or a read failure.</summary>
+    public static Dictionary<string, string> ParseAssetHashListFile(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return new Dictionary<string, string>();
+        var path = hashListFilePath + fileName;
+        try
+        {
+            if (!File.Exists(path)) return new Dictionary<string, string>();
+            return ParseAssetHashListData(File.ReadAllText(path));
+        }
+        catch (Exception e)
+        {
+            Logger.Exception("HashListFile: Load hash list file [{0}] failed.", path);
+            Logger.Exception(e);
+            return new Dictionary<string, string>();
+        }
+    }
+
+    /// <summary>The map from bundle name to hash of a list text; lines that do not split into exactly two parts at "|" are skipped and a later line for a name wins.</summary>
+    public static Dictionary<string, string> ParseAssetHashListData(string? data)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(data)) return map;
+        foreach (var line in Util.ParseList(data, '\n'))
+        {
+            var parts = line.Split('|');
+            if (parts.Length != 2) continue;
+            map[parts[1]] = parts[0];
+        }
+        return map;
+    }
+
+    /// <summary>The list text of a map: one "hash|name\n" line per entry, in the map's order.</summary>
+    public static string ParseAssetHashListData(IEnumerable<KeyValuePair<string, string>>? map)
+    {
+        var sb = new StringBuilder();
+        if (map == null) return string.Empty;
+        foreach (var (name, hash) in map) sb.Append(hash).Append('|').Append(name).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Sets the line of one bundle in a list file, replacing its old line or adding one.</summary>
+    /// <remarks>The file is parsed, changed and written back whole through a temporary file, so a damaged line is dropped instead of kept and a crash leaves the old list.</remarks>
+    public static void ReplaceHashListFile(string fileName, string name, string hash)
+    {
+        var path = hashListFilePath + fileName;
+        try
+        {
+            Directory.CreateDirectory(hashListFilePath);
+            var map = File.Exists(path) ? ParseAssetHashListData(File.ReadAllText(path)) : new Dictionary<string, string>(StringComparer.Ordinal);
+            map[name] = hash;
+            AtomicFile.WriteAllText(path, ParseAssetHashListData(map));
+        }
+        catch (Exception e)
+        {
+            Logger.Exception("HashListFile: Save hash list file [{0}] failed", path);
+            Logger.Exception(e);
+        }
+    }
+
+    /// <summary>Deletes a list file if present (creating the hash-list folder when missing).</summary>
+    public static void DeleteHashListFile(string fileName)
+    {
+        var path = hashListFilePath + fileName;
+        try
+        {
+            Directory.CreateDirectory(hashListFilePath);
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            Logger.Exception("HashListFile: Delete hash list file [{0}] failed", path);
+            Logger.Exception(e);
+        }
+    }
+
+    /// <summary>The lower-case MD5 of a file's bytes; the empty text (and a logged exception) when it cannot be read.</summary>
+    public static string GetFileHash(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            return file.GetMD5();
+        }
+        catch (Exception e)
+        {
+            Logger.Exception("HashListFile: Get file [{0}] hash failed.", path);
+            Logger.Exception(e);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>Forgets the cached folder so the next use reads the data folder again; for tests.</summary>
+    internal static void ResetForTests() => m_hashListFilePath = null;
+}

@@ -1,0 +1,77 @@
+using Moxaro.Engine.Assets;
+
+namespace Moxaro.Engine.Tests.Assets;
+
+public sealed class ManifestAndNameTests
+{
+    private static AssetBundleManifest Manifest(params (string Name, string[] Deps)[] bundles) =>
+        new(bundles.Select(b => new KeyValuePair<string, string[]>(b.Name, b.Deps)));
+
+    [Fact]
+    public void AllDependencies_AreTheClosure_DeepestFirst_WithoutTheBundleItself()
+    {
+        var m = Manifest(("A", new[] { "b", "d" }), ("b", new[] { "C" }), ("c", Array.Empty<string>()), ("d", new[] { "c" }));
+
+        Assert.Equal(new[] { "c", "b", "d" }, m.GetAllDependencies("a"));
+        Assert.Equal(new[] { "c" }, m.GetAllDependencies("D"));
+        Assert.Empty(m.GetAllDependencies("unknown"));
+        Assert.Null(m.FindCycle("a"));
+        Assert.Equal(new[] { "a", "b", "c", "d" }, m.GetAllAssetBundles());
+    }
+
+    [Theory]
+    [InlineData("a", "a>a", "a,a")]
+    [InlineData("a", "a>b b>a", "a,b,a")]
+    [InlineData("b", "a>b b>c c>a", "b,c,a,b")]
+    public void CyclesAreFound_AndTheClosureStillEnds(string start, string edges, string cycle)
+    {
+        var m = Manifest(edges.Split(' ').Select(e => (e[..1], new[] { e[2..] })).ToArray());
+
+        Assert.Equal(cycle.Split(','), m.FindCycle(start));
+        Assert.DoesNotContain(start, m.GetAllDependencies(start));
+        Assert.NotNull(AssetBundleManifest.FindAnyCycle(m.GetAllAssetBundles().ToDictionary(n => n, m.GetDirectDependencies)));
+    }
+
+    [Fact]
+    public void ABundleThatOnlyDependsOnACycle_IsNotOnIt()
+    {
+        var m = Manifest(("x", new[] { "a" }), ("a", new[] { "b" }), ("b", new[] { "a" }));
+        Assert.Null(m.FindCycle("x"));
+        Assert.Equal(new[] { "b", "a" }, m.GetAllDependencies("x"));
+    }
+
+    [Fact]
+    public void JsonRoundTrip()
+    {
+        var m = Manifest(("a", new[] { "b" }), ("b", Array.Empty<string>()));
+        var back = AssetBundleManifest.FromJson(m.ToJson());
+        Assert.Equal(m.ToJson(), back.ToJson());
+        Assert.Equal(new[] { "b" }, back.GetDirectDependencies("a"));
+    }
+
+    [Theory]
+    [InlineData("ui/startui", "separator")]
+    [InlineData("ui\\startui", "separator")]
+    [InlineData("..", "..")]
+    [InlineData("a..b", "..")]
+    [InlineData(".", "\".\"")]
+    [InlineData("C:startui", "drive")]
+    [InlineData("bad\u0001name", "control")]
+    [InlineData("line\nbreak", "control")]
+    [InlineData(" padded", "white space")]
+    [InlineData("", "blank")]
+    public void UnsafeNames_AreRefusedWithTheReason(string name, string reason)
+    {
+        Assert.Contains(reason, AssetNames.Problem(name));
+        Assert.Throws<ArgumentException>(() => new BundleWriter(name));
+        Assert.Throws<ArgumentException>(() => new BundleWriter("ok").AddText(name, "x"));
+    }
+
+    [Theory]
+    [InlineData("Linux")]
+    [InlineData("audio_sfx_click")]
+    [InlineData("ui_startui")]
+    [InlineData("shared_")]
+    [InlineData("config_game.v2")]
+    public void PlainFileNames_Pass(string name) => Assert.True(AssetNames.IsValid(name));
+}
