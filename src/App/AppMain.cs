@@ -25,6 +25,8 @@ public static class AppMain
             IBackend backend = options.Headless
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
                 : new RaylibBackend(options.Width, options.Height, "Moxaro");
+            // Anti-aliasing is a window-creation flag: the raylib window asks for 4x multisampling before it opens.
+            Moxaro.Game.Play.DeviceTier.windowAntiAliasing = options.Headless ? 0 : 4;
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
@@ -36,6 +38,12 @@ public static class AppMain
             }
             Launcher.externalBits = options.Debug ? 1 << 4 : 0;
             RootTemplate.Register();
+            // Until a host layer attaches, the App stands in for it.
+            Moxaro.Game.UI.RateUs.Initialize();
+            StandInPlay.Prepare(options);
+            HomeShell.AttachIfNone();
+            if (options.Scene != null) HomeScene.Prepare(options);
+            if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
             if (!StartFirstScene())
             {
                 AudioSystem.Shutdown();
@@ -49,7 +57,9 @@ public static class AppMain
                 Application.Run(1);
                 return 1;
             }
-            StandInPlay.Attach(options);
+            if (options.Shot != null) SceneShots.Attach(options);
+            else if (options.Scene != null) HomeScene.Attach(options);
+            else StandInPlay.Attach(options);
             Application.Run(options.Frames, () =>
             {
                 if (options.Screenshot != null && !Application.Screenshot(options.Screenshot))

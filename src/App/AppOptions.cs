@@ -38,6 +38,18 @@ public sealed record AppOptions
     /// <summary>Show a page of the UI widgets and every sprite instead of the game.</summary>
     public bool UiGallery { get; init; }
 
+    /// <summary>The first screen: "home" opens the home screen, "catchup" the home screen after a won level; none leaves it to the game.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo).</summary>
+    public int Panel { get; init; } = 1;
+
+    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose" or "reward"; none runs the game.</summary>
+    public string? Shot { get; init; }
+
+    /// <summary>The dialog type of the "dialog" shot.</summary>
+    public int ShotArg { get; init; }
+
     /// <summary>Parses the arguments; an error text when they are wrong.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -88,6 +100,25 @@ public sealed record AppOptions
                 case "--ui-gallery":
                     o = o with { UiGallery = true };
                     break;
+                case "--scene":
+                    var scene = Next();
+                    if (scene is not ("home" or "catchup")) return (null, "--scene needs home or catchup");
+                    o = o with { Scene = scene };
+                    break;
+                case "--panel":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var panel) || panel is < 0 or > 3) return (null, "--panel needs 0 to 3");
+                    o = o with { Panel = panel };
+                    break;
+                case "--shot":
+                    var shot = Next();
+                    if (shot is not ("level" or "dialog" or "lose" or "reward")) return (null, "--shot needs level, dialog N, lose or reward");
+                    o = o with { Shot = shot };
+                    if (shot == "dialog")
+                    {
+                        if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var dialog) || dialog is < 0 or > 9) return (null, "--shot dialog needs a type 0 to 9");
+                        o = o with { ShotArg = dialog };
+                    }
+                    break;
                 case "--help":
                 case "-h":
                     return (null, null);
@@ -99,5 +130,5 @@ public sealed record AppOptions
     }
 
     /// <summary>The usage text.</summary>
-    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery] [--demo]";
+    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery | --shot level|dialog N|lose|reward] [--demo] [--scene home|catchup] [--panel 0-3]";
 }

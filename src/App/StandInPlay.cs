@@ -15,6 +15,12 @@ internal static class StandInPlay
 {
     private static bool s_boundsReady;
 
+    /// <summary>Keeps the screens away for the options that show the bare play (a pile, a level, the object sheet, the scripted finger); call before the game starts.</summary>
+    public static void Prepare(AppOptions options)
+    {
+        if (options.Pile > 0 || options.Level > 0 || options.Gallery || options.Demo) GameManager.shell = new BarePlayShell();
+    }
+
     public static void Attach(AppOptions options)
     {
         var root = Root.instance;
@@ -23,8 +29,13 @@ internal static class StandInPlay
         if (options.Gallery) root.StartRoutine(WhenReady(() => ObjectGallery.Show()));
         else if (options.Pile > 0) root.StartRoutine(WhenReady(() => TestPile.Spawn(options.Pile, seed: Environment.TickCount)));
         else if (options.Level > 0) root.StartRoutine(WhenReady(() => GameManager.SpawnLevel(options.Level, null)));
-        else if (GameManager.shell.GetType() == typeof(LevelShell)) DriveLevels(root);
+        else if (GameManager.shell is BarePlayShell || GameManager.shell.GetType() == typeof(LevelShell)) DriveLevels(root);
         if (options.Demo) root.StartRoutine(DragPairs());
+    }
+
+    /// <summary>The level controller's logged stand-in, under a name of its own so the UI root leaves it in place.</summary>
+    private sealed class BarePlayShell : LevelShell
+    {
     }
 
     // Nobody can press Play without the home screen: the saved level starts, and after a result the next (or the same) one.

@@ -67,6 +67,10 @@ public sealed unsafe class RaylibBackend : IBackend
         _material.Shader = _shader;
         Loop.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Open();
+        Rendering.RenderTexture.Releasing += static t =>
+        {
+            if (t.Native is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        };
     }
 
     /// <inheritdoc />
@@ -96,8 +100,21 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <inheritdoc />
     public void Render()
     {
-        Raylib.BeginDrawing();
         CollectScene();
+        // Cameras with a target texture draw off screen first, so the UI can show their pictures this frame.
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture is not { Released: false } target) continue;
+            if (target.Native is not RenderTexture2D rt)
+            {
+                rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+                target.Native = rt;
+            }
+            Raylib.BeginTextureMode(rt);
+            DrawCamera(cam);
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginDrawing();
         if (_cameras.Count == 0) Raylib.ClearBackground(RColor.Black);
         foreach (var cam in _cameras)
         {

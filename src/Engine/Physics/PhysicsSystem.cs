@@ -27,6 +27,7 @@ public sealed class PhysicsSystem : SystemBase
     private CollisionFilter _rayFilter;
     private RaycastPreFilter? _rayPreFilter;
     private bool _inRayCast;
+    private float _stepDelta = Simulation.FixedDeltaTime;
 
     private ComponentStore<PhysicsBody> _body = null!;
     private ComponentStore<Position> _position = null!;
@@ -251,7 +252,11 @@ public sealed class PhysicsSystem : SystemBase
         PushChanges();
         _filters.BeginStep();
         float dt = time.DeltaTime;
-        if (dt > 0 && float.IsFinite(dt)) engine.Step(dt, MultiThreaded);
+        if (dt > 0 && float.IsFinite(dt))
+        {
+            _stepDelta = dt;
+            engine.Step(dt, MultiThreaded);
+        }
         _filters.EndStep(sortForRepeatability: MultiThreaded);
         PullMotion();
     }
@@ -399,6 +404,11 @@ public sealed class PhysicsSystem : SystemBase
             {
                 body.AffectedByGravity = gravity != 0;
                 record.Gravity = gravity;
+                // The engine folds gravity into a body's next velocity change as it ends a step; without this a switch would act a step late.
+                if (record.Motion == BodyMotion.Dynamic)
+                {
+                    body.Data.DeltaVelocity = gravity != 0 ? EngineWorld.Gravity * (_stepDelta / EngineWorld.SubstepCount) : JVector.Zero;
+                }
             }
         }
     }

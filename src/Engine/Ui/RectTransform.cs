@@ -177,7 +177,8 @@ public sealed class RectTransform : Component
     /// <summary>Folds a move of the node made behind the rect's back into the anchored position.</summary>
     private void Sync()
     {
-        if (_isCanvasRoot) return;
+        // A rect outside any node (the writer's fresh instance for default values) has no placement to fold in.
+        if (_isCanvasRoot || !IsAlive) return;
         var local = Node.LocalPosition;
         var xy = new Vector2(local.X, local.Y);
         if (!_synced)

@@ -54,23 +54,21 @@ internal static class UiSystem
         public bool Blocks;
     }
 
-    private sealed class EntryOrder : IComparer<Entry>
+    private static int Compare(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            var c = a.Layer.CompareTo(b.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Batch.CompareTo(b.Batch);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        }
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Batch.CompareTo(b.Batch);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
     }
 
     private static readonly List<Canvas> s_canvases = new();
     private static readonly List<Entry> s_entries = new(256);
     private static readonly List<Hit> s_hits = new(128);
-    private static readonly EntryOrder s_order = new();
+    // A comparer object would be wrapped in a new delegate by every sort; a cached delegate is not.
+    private static readonly Comparison<Entry> s_order = Compare;
     private static readonly UiDrawList s_draw = new();
     private static readonly UiMeshBuilder s_mesh = new();
     private static readonly Vector3[] s_corners = new Vector3[4];
@@ -82,12 +80,6 @@ internal static class UiSystem
 
     /// <summary>The geometry of the last pass, in drawing order.</summary>
     public static UiDrawList DrawList => s_draw;
-
-    /// <summary>The number of graphics drawn by the last pass.</summary>
-    public static int GraphicCount => s_entries.Count;
-
-    /// <summary>The graphic at a position of the last pass's drawing order.</summary>
-    public static Graphic GraphicAt(int index) => s_entries[index].Graphic;
 
     public static void Register(Canvas canvas)
     {

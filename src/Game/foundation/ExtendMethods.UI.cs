@@ -171,8 +171,9 @@ public static partial class ExtendMethods
             pending();
             pending = null;
         }
-        var host = Root.instance;
-        if (host == null || !host.Node.ActiveInHierarchy) return true;
+        // The root runs the wait; without a live root the clip's own component does, so the completion still comes.
+        Component host = Root.instance is { } root && root.Node.ActiveInHierarchy ? root : animation;
+        if (!host.Node.ActiveInHierarchy) return true;
         host.StartRoutine(WaitPlay(animation, () =>
         {
             if (animation.Exists())

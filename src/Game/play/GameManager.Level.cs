@@ -35,6 +35,8 @@ public static partial class GameManager
         get => m_paused;
         set
         {
+            // Resuming directly (the controller's own resets) drops every hold, so none outlives the level.
+            if (!value) m_pauseHolds.Clear();
             if (value == m_paused) return;
             m_paused = value;
             Logger.Info("Pause state changed to <color=#00ff00>[{0}]</color>", value);
@@ -318,6 +320,7 @@ public static partial class GameManager
         m_startTimestamp = 0;
         m_tryCount = 0;
         m_paused = false;
+        m_pauseHolds.Clear();
         m_ended = false;
         m_physicsInitialized = false;
         m_matchResult = MatchResult.None;

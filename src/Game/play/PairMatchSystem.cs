@@ -336,6 +336,16 @@ public sealed class PairMatchSystem : SystemBase
         m_currentTriggered.Clear();
     }
 
+    /// <summary>Puts elements into the slots as they stand; for tests that start from a given tray.</summary>
+    internal void SetSlots(Entity left, Entity right)
+    {
+        m_leftEntity = left;
+        m_rightEntity = right;
+    }
+
+    /// <summary>Drops every listener of <see cref="onMatch"/>; for tests.</summary>
+    internal static void ResetForTests() => onMatch = null;
+
     /// <inheritdoc />
     protected override void OnCreate()
     {

@@ -45,6 +45,11 @@ public static class PlayScene
     /// <summary>Category elements in states 1 to 4 belong to, which the tray's trigger collides with.</summary>
     public const uint trayTargetCategory = 1024;
 
+    private const uint groundColor = 0xC9CDEB;
+    private const uint shelfColor = 0x9DA2D6;
+    private static readonly Color s_groundShadow = Hex(0xA9ADD3);
+    private static readonly Color s_shelfShadow = Hex(0x8286BE);
+
     private const float wallThickness = 0.4f;
     private const float far = 80f;
 
@@ -60,6 +65,9 @@ public static class PlayScene
 
     /// <summary>Distance of the wall line above the bottom of the screen, in design units of the UI canvas.</summary>
     public static float wallLineCanvasOffset => trayDepth * Sin / (2f * designCameraSize) * 1365f;
+
+    /// <summary>The colour of a shadow cast at ground z <paramref name="z"/>: darker than the play area, or than the shelf in front of the wall line.</summary>
+    public static Color ShadowColor(float z) => z < wallLineZ - 0.15f ? s_shelfShadow : s_groundShadow;
 
     /// <summary>Fills the "Scene" node: "Camera", "Light", "Objects", "Match" and "Borders".</summary>
     public static void Build(Node scene)
@@ -134,10 +142,10 @@ public static class PlayScene
         var ground = Child(borders, Borders.groundName);
         ground.LocalPosition = new Vector3(0f, -0.5f, center.Z);
         Body(ground, new Vector3(far, 1f, far), wallCategory, BodyMotion.Static);
-        Visual(ground, "Surface", PrimitiveMesh.Cube, 0xC9CDEB, Vector3.Zero, new Vector3(far, 1f, far), 0.05f);
+        Visual(ground, "Surface", PrimitiveMesh.Cube, groundColor, Vector3.Zero, new Vector3(far, 1f, far), 0.05f);
         // The strip under the tray, in front of the wall line, is a shelf of its own colour.
         var shelfDepth = 20f;
-        Visual(ground, "Shelf", PrimitiveMesh.Cube, 0x9DA2D6, new Vector3(0f, 0.01f, wallLineZ - shelfDepth * 0.5f - center.Z - 0.15f), new Vector3(far, 1f, shelfDepth), 0.05f);
+        Visual(ground, "Shelf", PrimitiveMesh.Cube, shelfColor, new Vector3(0f, 0.01f, wallLineZ - shelfDepth * 0.5f - center.Z - 0.15f), new Vector3(far, 1f, shelfDepth), 0.05f);
         Visual(ground, "ShelfEdge", PrimitiveMesh.Cube, 0xB3B7E0, new Vector3(0f, 0.02f, wallLineZ - center.Z - 0.1f), new Vector3(far, 1f, 0.12f), 0.05f);
 
         Wall(borders, "Ceil", new Vector3(0f, ceilingHeight, center.Z), new Vector3(far, 1f, far), restingOnlyCategory);

@@ -27,6 +27,8 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
     private static Bounds m_collisionBounds = s_startBounds;
     private static PhysicsSettings? s_settings;
     private static bool s_muteSettingsChanged;
+    private static float m_openingMin = float.PositiveInfinity;
+    private static float m_openingMax = float.NegativeInfinity;
 
     private PhysicsSettings? m_physicsSettings;
     private string m_runtimePlatform = string.Empty;
@@ -129,13 +131,17 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         SetColliderSettings(entity, material.friction, material.restitution);
     }
 
-    /// <summary>Keeps a point's x and z at least <paramref name="margin"/> inside the play box, so nothing carried is let go beyond the walls.</summary>
+    /// <summary>Keeps a point's x and z at least <paramref name="margin"/> inside the play box, so nothing carried is let go beyond the walls;
+    /// over the opening the tray's wall leaves in the bottom wall the point may pass the bottom.</summary>
     public static void ClampToPlayArea(ref Vector3 position, float margin)
     {
         var lo = m_collisionBounds.min;
         var hi = m_collisionBounds.max;
         if (hi.X - lo.X > 2f * margin) position.X = Math.Clamp(position.X, lo.X + margin, hi.X - margin);
-        if (hi.Z - lo.Z > 2f * margin) position.Z = Math.Clamp(position.Z, lo.Z + margin, hi.Z - margin);
+        if (!(hi.Z - lo.Z > 2f * margin)) return;
+        // Over the tray's opening in the bottom wall a piece may be carried past the wall line, onto the tray.
+        var overTray = position.X > m_openingMin + margin * 0.5f && position.X < m_openingMax - margin * 0.5f;
+        position.Z = overTray ? MathF.Min(position.Z, hi.Z - margin) : Math.Clamp(position.Z, lo.Z + margin, hi.Z - margin);
     }
 
     /// <summary>Asks for a recalculation of the ground rectangle at the end of this frame.</summary>
@@ -177,6 +183,8 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         var centerX = rect.X + rect.Width * 0.5f;
         var centerY = rect.Y + rect.Height * 0.5f;
         var walls = borders.ToEntityArray(ref s_snapshot);
+        var openingMin = float.PositiveInfinity;
+        var openingMax = float.NegativeInfinity;
         foreach (var wall in walls)
         {
             var border = manager.GetComponent<BorderComponent>(wall);
@@ -204,7 +212,14 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
                     continue;
             }
             manager.SetComponent(wall, new Position(p));
+            if (border.type == 5 && manager.TryGetComponent<PhysicsCollider>(wall, out var collider) && collider.Shape == ColliderShape.Box)
+            {
+                openingMin = MathF.Min(openingMin, p.X - collider.Size.X * 0.5f);
+                openingMax = MathF.Max(openingMax, p.X + collider.Size.X * 0.5f);
+            }
         }
+        m_openingMin = openingMin;
+        m_openingMax = openingMax;
 
         m_collisionBounds = new Bounds(new Vector3(centerX, height * 0.5f, centerY), new Vector3(rect.Width, height, rect.Height));
         Logger.Info("Calculated ground rect <color=ffffff>{0}</color>, bounds <color=ffffff>{1}</color>", Format(rect), m_collisionBounds.ToString());
@@ -239,6 +254,14 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         }
     }
 
+    /// <summary>Replaces the tuning in use; for tests.</summary>
+    internal static void SetSettingsForTests(PhysicsSettings physics)
+    {
+        s_settings = physics;
+        var manager = instance;
+        if (manager != null) manager.m_physicsSettings = physics;
+    }
+
     /// <summary>Forgets the class-wide state; for tests.</summary>
     internal static void ResetForTests()
     {
@@ -246,6 +269,8 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         m_queryElements = m_queryMatchElements = m_queryGround = m_queryBorder = null;
         m_physicsInitialized = false;
         m_collisionBounds = s_startBounds;
+        m_openingMin = float.PositiveInfinity;
+        m_openingMax = float.NegativeInfinity;
         s_settings = null;
         onSettingsChanged = null;
         onCollisionBoundsChanged = null;
@@ -262,12 +287,13 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         InputManager.onInputRectChanged += OnInputRectChanged;
         Enabled = false;
         if (s_settings != null) m_physicsSettings = s_settings;
-        Util.onRequestPlayAreaBounds = s_playAreaBounds;
+        Util.onRequestPlayAreaBounds ??= s_playAreaBounds;
         PlayWorld.Ensure();
         // The object templates are built in; a kind that a loaded bundle already provides keeps the bundle's.
         ObjectTemplates.Register();
         // The level controller drives the physics play through its seam; a play attached already (a test's) stays.
         GameManager.play ??= LevelPlay.instance;
+        DeviceTier.Initialize();
     }
 
     /// <inheritdoc />

@@ -144,6 +144,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         // The play's touch pad sits on the canvas, under every window, and takes the touches no control takes.
         InputManager.AttachTouchPad(Node);
 
+        // The screens take over from the level controller's logged stand-in; a shell installed by a test stays.
+        if (GameManager.shell.GetType() == typeof(LevelShell)) GameManager.shell = new UILevelShell();
+
         if (m_canvas != null)
         {
             var listener = m_canvas.Node.GetOrAddComponent<RectTransformDimensionListener>();

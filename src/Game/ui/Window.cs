@@ -219,6 +219,8 @@ public abstract class Window : Component
         m_initialized = true;
         var canvas = UIManager.canvas;
         if (canvas != null) Node.SetParent(canvas.Node, worldPositionStays: false);
+        // A window covers the screen unless its template lays it out otherwise.
+        if (Node.GetComponent<RectTransform>() == null) Node.AddComponent<RectTransform>().Stretch();
         m_root = Node.Find("Root") ?? Node;
         var path = animationNodeName;
         m_animationNode = string.IsNullOrEmpty(path) ? m_root : Node.Find(path);

@@ -16,6 +16,8 @@ internal sealed class AudioScope : IDisposable
         foreach (var (name, seconds) in clips) Assets.Bundle(AudioManager.GetAssetBundleName(name), w => w.AddSound(name, Wav(seconds)));
         Assets.Manifest(clips.Select(c => AudioManager.GetAssetBundleName(c.Name)).ToArray());
         if (prefsFile != null) Prefs.Open(prefsFile);
+        // The music choice reads the level controller, which earlier tests may have left in a level.
+        Moxaro.Game.Play.GameManager.ResetForTests();
         GameConfigManager.ResetForTests();
         var json = new StringBuilder("{\"consts\":[");
         json.AppendJoin(",", (consts ?? new Dictionary<int, string>()).Select(c => $"{{\"id\":{c.Key},\"value\":\"{c.Value}\"}}"));

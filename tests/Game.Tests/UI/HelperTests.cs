@@ -84,6 +84,25 @@ public sealed class HelperTests : IDisposable
     }
 
     [Fact]
+    public void AClipAnimationCompletesWhenItsClipHasRunAndSwitchesItselfOff()
+    {
+        var n = new Node("Fx");
+        var anim = n.AddComponent<ClipAnimation>();
+        anim.clip = new AnimationClip("fx", 0.5f, static (node, t) => node.LocalScale = new Vector3(1 + t));
+        var done = 0;
+        Assert.True(anim.Play(() => done++));
+        Assert.Equal(Vector3.One, n.LocalScale);
+        _ui.Step(28);
+        Assert.Equal(0, done);
+        _ui.Step(4);
+        Assert.Equal(1, done);
+        Assert.False(anim.Enabled);
+        Assert.Equal(new Vector3(1.5f), n.LocalScale);
+        Assert.False(((ClipAnimation?)null).Play(null));
+        Assert.False(new Node("Empty").AddComponent<ClipAnimation>().Play(null));
+    }
+
+    [Fact]
     public void ThePopTweensGrowPastFullSizeAndSettle()
     {
         var n = new Node("Panel") { LocalScale = new Vector3(0.8f) };
@@ -121,6 +140,29 @@ public sealed class HelperTests : IDisposable
         Assert.Single(_ui.Lines("Failed to find Button component! path = <color=#ffffff>Missing/Child</color>"));
         ((Button?)null).AddCloseListener(() => { });
         Assert.Single(_ui.Lines("Failed to add Button listener, button is null."));
+    }
+
+    [Fact]
+    public void ASoundOnShowPlaysAtEveryShowOrOnlyTheFirst()
+    {
+        var once = new Node("Once");
+        once.SetActive(false);
+        var first = once.AddComponent<Moxaro.Game.UI.UIAudio>();
+        first.m_audio = 204;
+        first.m_alwaysPlay = false;
+        var every = new Node("Every");
+        every.SetActive(false);
+        every.AddComponent<Moxaro.Game.UI.UIAudio>().m_audio = 205;
+        for (var i = 0; i < 2; i++)
+        {
+            once.SetActive(true);
+            once.SetActive(false);
+            every.SetActive(true);
+            every.SetActive(false);
+        }
+        // Without a configuration each play reports the missing sound once, which counts the plays.
+        Assert.Single(_ui.Lines("[204]"));
+        Assert.Equal(2, _ui.Lines("[205]").Count);
     }
 
     [Fact]

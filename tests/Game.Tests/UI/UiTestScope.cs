@@ -125,6 +125,8 @@ internal sealed class UiTestScope : IDisposable
         AtlasManager.ResetStatics();
         AtlasConfigController.ResetStatics();
         InputManager.ResetForTests();
+        Audios.ResetForTests();
+        GameConfigManager.ResetForTests();
         SpriteAtlasManager.Reset();
         UIProxy.onRequestFitSize = null;
         UIAssets.Reset();

@@ -9,6 +9,10 @@ public static class ObjectGallery
     public static void Show(IReadOnlyList<string>? names = null, int columns = 6)
     {
         ObjectTemplates.Register();
+        // The sheet is drawn alone: whatever is in play leaves it.
+        var pieces = new List<LevelPiece>();
+        LevelPlay.instance.GetPieces(pieces);
+        foreach (var piece in pieces) LevelPlay.instance.RemovePiece(piece.entity);
         var list = names ?? ObjectTemplates.kinds.Keys.ToList();
         var bounds = SettingsManager.collisionBounds;
         var width = MathF.Max(bounds.size.X - 1.2f, 4f);

@@ -19,10 +19,13 @@ public static partial class ObjectTemplates
             Sphere(Leaf, V(0.16f, 0.44f, 0), V(0.3f, 0.05f, 0.15f), V(0, 0, -25)));
 
         yield return Round("ball", 0.46f, 0.92f,
+            // Each flattened ball shows on the white one as a band from pole to pole; three of them make the beach ball's lunes.
             Ball(White, V(0, 0, 0), 0.9f, 0.6f),
-            Torus(0xFFC300, V(0, 0, 0), V(1.2f, 1.2f, 1.2f)),
-            Torus(0xE63946, V(0, 0, 0), V(1.2f, 1.2f, 1.2f), V(90, 0, 0)),
-            Torus(0x1D7BE0, V(0, 0, 0), V(1.2f, 1.2f, 1.2f), V(90, 90, 0)));
+            Sphere(0xE63946, V(0, 0, 0), V(0.912f, 0.912f, 0.8f), gloss: 0.6f),
+            Sphere(0x1D7BE0, V(0, 0, 0), V(0.912f, 0.912f, 0.8f), V(0, 60, 0), 0.6f),
+            Sphere(0xFFC300, V(0, 0, 0), V(0.912f, 0.912f, 0.8f), V(0, 120, 0), 0.6f),
+            Ball(White, V(0, 0.445f, 0), 0.16f, 0.6f),
+            Ball(White, V(0, -0.445f, 0), 0.16f, 0.6f));
 
         yield return Box("dice", V(0.82f, 0.82f, 0.82f), Dice());
 
@@ -39,7 +42,7 @@ public static partial class ObjectTemplates
         yield return Round("egg", 0.28f, 0.98f,
             Sphere(0xFFF1D0, V(0, 0.12f, 0), V(0.56f, 0.74f, 0.56f), gloss: 0.55f),
             Cylinder(0xF25C54, V(0, -0.22f, 0), 0.5f, 0.22f),
-            Torus(0xF25C54, V(0, -0.11f, 0), V(1.35f, 0.8f, 1.35f)),
+            Torus(0xF25C54, V(0, -0.11f, 0), V(0.68f, 0.8f, 0.68f)),
             Cylinder(0xF25C54, V(0, -0.36f, 0), 0.2f, 0.12f),
             Cylinder(0xF25C54, V(0, -0.45f, 0), 0.42f, 0.06f));
 
@@ -54,19 +57,19 @@ public static partial class ObjectTemplates
 
         yield return Box("lollipop", V(0.78f, 1.18f, 0.24f),
             Cylinder(0xFF4FA3, V(0, 0.2f, 0), 0.76f, 0.16f, V(90, 0, 0), 0.6f),
-            Torus(White, V(0, 0.2f, 0), V(0.85f, 1.9f, 0.85f), V(90, 0, 0)),
-            Torus(White, V(0, 0.2f, 0), V(0.42f, 1.9f, 0.42f), V(90, 0, 0)),
+            Torus(White, V(0, 0.2f, 0), V(0.84f, 1.1f, 0.84f), V(90, 0, 0)),
+            Torus(White, V(0, 0.2f, 0), V(0.42f, 1.1f, 0.42f), V(90, 0, 0)),
             Cylinder(White, V(0, -0.32f, 0), 0.08f, 0.56f));
 
         yield return Round("cake", 0.47f, 0.84f, Cake());
 
-        yield return Round("carrot", 0.22f, 1.1f,
-            Cone(0xF57C1F, V(0, -0.1f, 0), 0.42f, 0.82f, V(180, 0, 0)),
-            Torus(0xD9620E, V(0, 0.08f, 0), V(0.42f, 0.6f, 0.42f)),
-            Torus(0xD9620E, V(0, -0.16f, 0), V(0.3f, 0.6f, 0.3f)),
-            Cone(0x3FA34D, V(0, 0.44f, 0), 0.13f, 0.34f),
-            Cone(0x3FA34D, V(-0.07f, 0.42f, 0), 0.12f, 0.3f, V(0, 0, 28)),
-            Cone(0x3FA34D, V(0.07f, 0.42f, 0), 0.12f, 0.3f, V(0, 0, -28)));
+        yield return Box("carrot", V(1.02f, 0.5f, 0.5f), Tilted(V(0, 0, 70),
+            Cone(0xF57C1F, V(0, -0.1f, 0), 0.46f, 0.86f, V(180, 0, 0)),
+            Torus(0xE06A12, V(0, 0.1f, 0), V(0.46f, 0.35f, 0.46f)),
+            Torus(0xE06A12, V(0, -0.14f, 0), V(0.33f, 0.35f, 0.33f)),
+            Cone(0x3FA34D, V(0, 0.44f, 0), 0.14f, 0.34f),
+            Cone(0x3FA34D, V(-0.08f, 0.41f, 0), 0.13f, 0.3f, V(0, 0, 30)),
+            Cone(0x3FA34D, V(0.08f, 0.41f, 0), 0.13f, 0.3f, V(0, 0, -30))));
 
         yield return Round("orange", 0.46f, 0.56f, HalfOrange());
 
@@ -78,12 +81,12 @@ public static partial class ObjectTemplates
             Torus(0xFFD23F, V(0.13f, 0.43f, 0), V(0.5f, 1.2f, 0.5f), V(90, 0, -30)),
             Ball(0xFFD23F, V(0, 0.38f, 0), 0.14f));
 
-        yield return Box("icecream", V(0.58f, 1.1f, 0.58f),
+        yield return Box("icecream", V(0.6f, 1.1f, 0.7f), Tilted(V(-25, 0, 0),
             Cone(0xE0A96D, V(0, -0.22f, 0), 0.52f, 0.66f, V(180, 0, 0), 0.2f),
-            Torus(0xC98B4F, V(0, -0.05f, 0), V(1.3f, 0.6f, 1.3f)),
-            Ball(0xFF9EC7, V(0, 0.2f, 0), 0.56f, 0.5f),
-            Torus(0xFF9EC7, V(0, 0.04f, 0), V(1.45f, 1.2f, 1.45f)),
-            Ball(0xD00000, V(0, 0.5f, 0), 0.15f, 0.8f));
+            Torus(0xC98B4F, V(0, 0.1f, 0), V(0.7f, 0.6f, 0.7f)),
+            Ball(0xFF9EC7, V(0, 0.22f, 0), 0.56f, 0.5f),
+            Torus(0xFF9EC7, V(0, 0.08f, 0), V(0.72f, 1.2f, 0.72f)),
+            Ball(0xD00000, V(0, 0.5f, 0), 0.15f, 0.8f)));
 
         yield return Round("pawn", 0.36f, 1f,
             Cylinder(0x33334A, V(0, -0.44f, 0), 0.72f, 0.12f, gloss: 0.75f),
@@ -94,18 +97,19 @@ public static partial class ObjectTemplates
 
         yield return Round("pumpkin", 0.5f, 0.86f, Pumpkin());
 
-        yield return Round("rocket", 0.3f, 1.1f, Rocket());
+        yield return Grow(Box("rocket", V(0.9f, 0.9f, 0.46f), Tilted(V(0, 0, -40), Rocket())), 1.12f);
 
-        yield return Round("cupcake", 0.46f, 0.98f, Cupcake());
+        yield return Round("cupcake", 0.36f, 0.9f, Cupcake());
 
-        yield return Round("pencil", 0.17f, 1.06f,
+        yield return Box("pencil", V(1.06f, 0.36f, 0.36f), Tilted(V(0, 0, 65),
             Cylinder(0xFFC93C, V(0, 0.02f, 0), 0.3f, 0.62f),
+            Cylinder(0xE6A800, V(0, 0.02f, 0.12f), 0.08f, 0.62f),
             Cylinder(Silver, V(0, 0.37f, 0), 0.31f, 0.09f, gloss: 0.8f),
             Cylinder(0xF28CB1, V(0, 0.46f, 0), 0.3f, 0.1f),
             Cone(0xEAC79A, V(0, -0.4f, 0), 0.3f, 0.22f, V(180, 0, 0)),
-            Cone(Black, V(0, -0.49f, 0), 0.1f, 0.08f, V(180, 0, 0)));
+            Cone(Black, V(0, -0.49f, 0), 0.1f, 0.08f, V(180, 0, 0))));
 
-        yield return Round("snowman", 0.26f, 1.1f, Snowman());
+        yield return Grow(Round("snowman", 0.26f, 1.1f, Snowman()), 1.08f);
 
         yield return Round("bell", 0.44f, 1f,
             Dome(Gold, V(0, -0.02f, 0), V(0.66f, 0.84f, 0.66f), gloss: 0.9f),
@@ -114,10 +118,12 @@ public static partial class ObjectTemplates
             Ball(0xA47414, V(0, -0.44f, 0), 0.2f, 0.8f),
             Torus(Gold, V(0, 0.45f, 0), V(0.36f, 0.5f, 0.36f), V(90, 0, 0), 0.9f));
 
-        yield return Round("balloon", 0.37f, 1.12f,
-            Sphere(0x3A86FF, V(0, 0.14f, 0), V(0.74f, 0.84f, 0.74f), gloss: 0.85f),
-            Cone(0x3A86FF, V(0, -0.3f, 0), 0.14f, 0.1f, gloss: 0.85f),
-            Cylinder(0xE8E8E8, V(0.02f, -0.44f, 0), 0.03f, 0.22f, V(0, 0, 8)));
+        yield return Round("balloon", 0.4f, 1.12f, Tilted(V(-35, 0, -12),
+            Sphere(0x3A86FF, V(0, 0.16f, 0), V(0.74f, 0.82f, 0.74f), gloss: 0.85f),
+            Cone(0x3A86FF, V(0, -0.2f, 0), 0.42f, 0.26f, V(180, 0, 0), 0.85f),
+            Cone(0x2667CC, V(0, -0.33f, 0), 0.14f, 0.08f),
+            Sphere(White, V(-0.16f, 0.3f, 0.22f), V(0.1f, 0.16f, 0.06f), V(0, 0, 20), 0f),
+            Cylinder(0xE8E8E8, V(0.02f, -0.45f, 0), 0.035f, 0.2f, V(0, 0, 10))));
 
         yield return Round("candle", 0.32f, 0.98f,
             Cylinder(0xFF8FAB, V(0, -0.1f, 0), 0.34f, 0.6f),
@@ -152,11 +158,11 @@ public static partial class ObjectTemplates
             Cylinder(Silver, V(0, -0.42f, 0), 0.46f, 0.05f, gloss: 0.9f),
             Cube(Silver, V(0, 0.45f, 0.08f), V(0.14f, 0.02f, 0.09f), gloss: 0.9f));
 
-        yield return Round("pear", 0.32f, 1.02f,
+        yield return Grow(Round("pear", 0.32f, 1.02f,
             Ball(0xA8C64A, V(0, -0.17f, 0), 0.64f, 0.5f),
             Sphere(0xA8C64A, V(0, 0.14f, 0), V(0.42f, 0.52f, 0.42f), gloss: 0.5f),
             Cylinder(Brown, V(0.02f, 0.44f, 0), 0.05f, 0.18f, V(0, 0, -15)),
-            Sphere(0x3E8E2F, V(0.12f, 0.44f, 0), V(0.22f, 0.04f, 0.11f), V(0, 0, -20)));
+            Sphere(0x3E8E2F, V(0.12f, 0.44f, 0), V(0.22f, 0.04f, 0.11f), V(0, 0, -20))), 1.15f);
 
         yield return Box("lemon", V(1.04f, 0.64f, 0.64f),
             Sphere(0xFFE135, V(0, 0, 0), V(0.9f, 0.62f, 0.62f), gloss: 0.6f),
@@ -209,20 +215,20 @@ public static partial class ObjectTemplates
             Torus(0xE98AB2, V(0, -0.05f, 0), V(1.02f, 0.7f, 1.02f)),
             Cylinder(0xFFF1E6, V(0, 0, 0), 0.74f, 0.08f));
 
-        yield return Round("battery", 0.22f, 1f,
+        yield return Grow(Round("battery", 0.22f, 1f,
             Cylinder(0x2B2B2B, V(0, -0.13f, 0), 0.42f, 0.56f, gloss: 0.6f),
             Cylinder(0xE2A03F, V(0, 0.29f, 0), 0.42f, 0.28f, gloss: 0.8f),
             Cylinder(Silver, V(0, 0.46f, 0), 0.14f, 0.07f, gloss: 0.9f),
             Cube(White, V(0, 0.29f, 0.215f), V(0.13f, 0.035f, 0.02f)),
             Cube(White, V(0, 0.29f, 0.215f), V(0.035f, 0.13f, 0.02f)),
-            Cube(White, V(0, -0.28f, 0.215f), V(0.13f, 0.035f, 0.02f)));
+            Cube(White, V(0, -0.28f, 0.215f), V(0.13f, 0.035f, 0.02f))), 1.1f);
 
-        yield return Round("bottle", 0.23f, 1.02f,
+        yield return Grow(Round("bottle", 0.23f, 1.02f,
             Cylinder(0x2A9D5C, V(0, -0.22f, 0), 0.44f, 0.52f, gloss: 0.9f),
             Dome(0x2A9D5C, V(0, 0.04f, 0), V(0.44f, 0.42f, 0.44f), gloss: 0.9f),
             Cylinder(0x2A9D5C, V(0, 0.3f, 0), 0.17f, 0.26f, gloss: 0.9f),
             Cylinder(Red, V(0, 0.46f, 0), 0.2f, 0.08f),
-            Cylinder(0xFFF3D6, V(0, -0.2f, 0), 0.45f, 0.22f));
+            Cylinder(0xFFF3D6, V(0, -0.2f, 0), 0.45f, 0.22f)), 1.1f);
 
         yield return Box("umbrella", V(1.02f, 0.98f, 1.02f), Umbrella());
 
@@ -254,17 +260,18 @@ public static partial class ObjectTemplates
         yield return Round("barrel", 0.37f, 0.8f,
             Cylinder(0xA0522D, V(0, 0, 0), 0.62f, 0.78f),
             Sphere(0xA0522D, V(0, 0, 0), V(0.73f, 0.7f, 0.73f)),
-            Torus(0x4A4A55, V(0, 0.22f, 0), V(0.92f, 0.6f, 0.92f), gloss: 0.7f),
-            Torus(0x4A4A55, V(0, -0.22f, 0), V(0.92f, 0.6f, 0.92f), gloss: 0.7f),
-            Torus(0x4A4A55, V(0, 0.37f, 0), V(0.86f, 0.6f, 0.86f), gloss: 0.7f),
-            Torus(0x4A4A55, V(0, -0.37f, 0), V(0.86f, 0.6f, 0.86f), gloss: 0.7f),
-            Cylinder(0x8B4513, V(0, 0.385f, 0), 0.56f, 0.02f));
+            Torus(0x7A7A88, V(0, 0.24f, 0), V(0.93f, 0.35f, 0.93f), gloss: 0.7f),
+            Torus(0x7A7A88, V(0, -0.24f, 0), V(0.93f, 0.35f, 0.93f), gloss: 0.7f),
+            Cylinder(0xC47A45, V(0, 0.385f, 0), 0.56f, 0.02f),
+            Cube(0x6E3516, V(0, 0.39f, 0), V(0.5f, 0.02f, 0.03f)),
+            Cube(0x6E3516, V(0, 0.39f, 0.12f), V(0.46f, 0.02f, 0.03f)),
+            Cube(0x6E3516, V(0, 0.39f, -0.12f), V(0.46f, 0.02f, 0.03f)));
 
         yield return Round("lantern", 0.37f, 1f,
             Sphere(0xE63946, V(0, 0, 0), V(0.74f, 0.62f, 0.74f), gloss: 0.3f),
-            Torus(0xB5172B, V(0, 0, 0), V(1f, 0.5f, 1f)),
-            Torus(0xB5172B, V(0, 0.17f, 0), V(0.82f, 0.5f, 0.82f)),
-            Torus(0xB5172B, V(0, -0.17f, 0), V(0.82f, 0.5f, 0.82f)),
+            Torus(0xB5172B, V(0, 0, 0), V(0.97f, 0.35f, 0.97f)),
+            Torus(0xB5172B, V(0, 0.17f, 0), V(0.8f, 0.35f, 0.8f)),
+            Torus(0xB5172B, V(0, -0.17f, 0), V(0.8f, 0.35f, 0.8f)),
             Cylinder(0xFFC300, V(0, 0.31f, 0), 0.38f, 0.08f, gloss: 0.8f),
             Cylinder(0xFFC300, V(0, -0.31f, 0), 0.38f, 0.08f, gloss: 0.8f),
             Cylinder(0xFFC300, V(0, -0.43f, 0), 0.07f, 0.16f),
@@ -279,6 +286,27 @@ public static partial class ObjectTemplates
             Cylinder(Gold, V(0, 0.36f, 0), 0.16f, 0.1f, gloss: 0.95f),
             Cone(0xA8E6FF, V(0, 0.44f, 0), 0.34f, 0.14f, V(180, 0, 0), 1f),
             Cylinder(0xC8F1FF, V(0, 0.52f, 0), 0.34f, 0.03f, gloss: 1f));
+    }
+
+    // Scales a whole object, its collider with it, so kinds that are slight by nature stand as large as the others.
+    private static ObjectKind Grow(ObjectKind kind, float factor)
+    {
+        var parts = new ObjectPart[kind.parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = kind.parts[i];
+            parts[i] = p with { position = p.position * factor, scale = p.scale * factor };
+        }
+        return kind with { size = kind.size * factor, parts = parts };
+    }
+
+    // Turns every part of an object together, so a long object shows its length in the tray.
+    private static ObjectPart[] Tilted(Vector3 euler, params ObjectPart[] parts)
+    {
+        var turn = ObjectShapes.Euler(euler);
+        var result = new ObjectPart[parts.Length];
+        for (var i = 0; i < parts.Length; i++) result[i] = parts[i].Turned(turn);
+        return result;
     }
 
     private static ObjectPart[] Dice()
@@ -415,9 +443,9 @@ public static partial class ObjectTemplates
         var parts = new List<ObjectPart>
         {
             Cylinder(paper, V(0, -0.3f, 0), 0.6f, 0.36f),
-            Torus(frosting, V(0, -0.06f, 0), V(1.22f, 2.2f, 1.22f), gloss: 0.5f),
-            Torus(frosting, V(0, 0.1f, 0), V(0.86f, 2.1f, 0.86f), gloss: 0.5f),
-            Sphere(frosting, V(0, 0.22f, 0), V(0.4f, 0.34f, 0.4f), gloss: 0.5f),
+            Torus(frosting, V(0, -0.06f, 0), V(0.92f, 2.4f, 0.92f), gloss: 0.5f),
+            Torus(frosting, V(0, 0.1f, 0), V(0.62f, 2.3f, 0.62f), gloss: 0.5f),
+            Sphere(frosting, V(0, 0.22f, 0), V(0.34f, 0.3f, 0.34f), gloss: 0.5f),
             Ball(0xD00000, V(0, 0.4f, 0), 0.15f, 0.8f),
         };
         for (var i = 0; i < 10; i++)

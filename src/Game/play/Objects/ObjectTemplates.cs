@@ -37,7 +37,7 @@ public static partial class ObjectTemplates
             renderer.Mesh = part.mesh;
             renderer.Color = part.color;
             renderer.Gloss = part.gloss;
-            node.LocalPosition = part.position;
+            node.LocalPosition = part.place;
             node.LocalScale = part.scale;
             node.LocalRotation = part.rotation;
             node.SetParent(root, worldPositionStays: false);

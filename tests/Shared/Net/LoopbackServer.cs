@@ -8,10 +8,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Moxaro.Engine.Tests.Net;
+namespace Moxaro.Tests.Shared.Net;
 
 /// <summary>How the loopback server answers one path.</summary>
-internal enum Reply
+public enum Reply
 {
     /// <summary>200 with the whole body.</summary>
     Serve,
@@ -23,22 +23,23 @@ internal enum Reply
     WrongBytes,
     /// <summary>Headers and the first half of the body, then the connection is dropped.</summary>
     Cut,
+    /// <summary>The whole body in ten pieces spread over <see cref="LoopbackServer.TrickleTime"/>.</summary>
+    Trickle,
 }
 
-/// <summary>A Kestrel server on 127.0.0.1 and a free port that answers each path by its <see cref="Reply"/>; it stops itself after a minute.</summary>
+/// <summary>A Kestrel server on 127.0.0.1 and a free port that answers each path by its <see cref="Reply"/>; it stops itself after its lifetime.</summary>
 internal sealed class LoopbackServer : IAsyncDisposable
 {
-    private static readonly TimeSpan s_lifetime = TimeSpan.FromMinutes(1);
-
     private readonly ConcurrentDictionary<string, (byte[] Body, Reply Reply)> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
     private readonly WebApplication _app;
-    private readonly CancellationTokenSource _life = new(s_lifetime);
+    private readonly CancellationTokenSource _life;
 
-    private LoopbackServer(WebApplication app, string baseUrl)
+    private LoopbackServer(WebApplication app, string baseUrl, TimeSpan lifetime)
     {
         _app = app;
         BaseUrl = baseUrl;
+        _life = new CancellationTokenSource(lifetime);
         _life.Token.Register(() => _ = _app.StopAsync());
     }
 
@@ -48,7 +49,16 @@ internal sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The longest a stalled reply holds its connection.</summary>
     public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(5);
 
-    public static async Task<LoopbackServer> StartAsync()
+    /// <summary>How long a trickled reply takes.</summary>
+    public TimeSpan TrickleTime { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Maps a request path to the key that routes and hit counts use.</summary>
+    public Func<string, string> KeyOf { get; set; } = static path => path;
+
+    /// <summary>Answers a key before the fixed routes are looked at; null falls through to them.</summary>
+    public Func<string, (byte[] Body, Reply Reply)?>? Resolve { get; set; }
+
+    public static async Task<LoopbackServer> StartAsync(TimeSpan? lifetime = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -58,34 +68,49 @@ internal sealed class LoopbackServer : IAsyncDisposable
         app.Run(ctx => server!.Handle(ctx));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        server = new LoopbackServer(app, address.TrimEnd('/'));
+        server = new LoopbackServer(app, address.TrimEnd('/'), lifetime ?? TimeSpan.FromMinutes(1));
         return server;
     }
 
     public string Url(string path) => BaseUrl + path;
 
-    public void Set(string path, byte[] body, Reply reply = Reply.Serve) => _routes[path] = (body, reply);
+    public void Set(string key, byte[] body, Reply reply = Reply.Serve) => _routes[key] = (body, reply);
 
-    public int Hits(string path) => _hits.TryGetValue(path, out var n) ? n : 0;
+    public int Hits(string key) => _hits.TryGetValue(key, out var n) ? n : 0;
+
+    public int TotalHits => _hits.Values.Sum();
+
+    public IReadOnlyDictionary<string, (byte[] Body, Reply Reply)> Routes => _routes;
 
     private async Task Handle(HttpContext ctx)
     {
-        var path = ctx.Request.Path.Value ?? "/";
-        _hits.AddOrUpdate(path, 1, static (_, n) => n + 1);
-        if (!_routes.TryGetValue(path, out var route) || route.Reply == Reply.NotFound)
+        var key = KeyOf(ctx.Request.Path.Value ?? "/");
+        _hits.AddOrUpdate(key, 1, static (_, n) => n + 1);
+        var found = Resolve?.Invoke(key);
+        if (found == null && _routes.TryGetValue(key, out var route)) found = route;
+        if (found is not { } answer || answer.Reply == Reply.NotFound)
         {
             ctx.Response.StatusCode = 404;
             return;
         }
-        var body = route.Body;
+        var body = answer.Body;
         ctx.Response.ContentLength = body.Length;
-        switch (route.Reply)
+        switch (answer.Reply)
         {
             case Reply.Serve:
                 await ctx.Response.Body.WriteAsync(body);
                 break;
             case Reply.WrongBytes:
                 await ctx.Response.Body.WriteAsync(body.Select(b => (byte)~b).ToArray());
+                break;
+            case Reply.Trickle:
+                var piece = Math.Max(1, (body.Length + 9) / 10);
+                for (var at = 0; at < body.Length; at += piece)
+                {
+                    await ctx.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(piece, body.Length - at)));
+                    await ctx.Response.Body.FlushAsync();
+                    await Task.Delay(TrickleTime / 10);
+                }
                 break;
             case Reply.Stall:
                 await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));

@@ -1,0 +1,53 @@
+using System.Collections;
+using Moxaro.Engine.Loop;
+using Moxaro.Game.Foundation;
+using Moxaro.Game.Play;
+using Moxaro.Game.UI;
+
+namespace Moxaro.App;
+
+/// <summary>Puts one screen up for a picture: the level screen part way through a level, a numbered dialog over it, the lose window or a reward list with three previews.</summary>
+internal static class SceneShots
+{
+    public static void Attach(AppOptions options)
+    {
+        var root = Root.instance;
+        if (root == null) return;
+        root.StartRoutine(Show(options));
+    }
+
+    private static IEnumerator Show(AppOptions options)
+    {
+        yield return Wait.Until(() => GameManager.started && !GameManager.loading && GameManager.cachedConfig != null);
+        var level = options.Level > 0 ? options.Level : Math.Max(SaveManager.currentLevel, SaveManager.tutorialLevel + 1);
+        GameManager.SpawnLevel(level, null);
+        yield return Wait.Until(() => !GameManager.loading && !GameManager.isStartScene);
+        yield return Wait.Seconds(1.5f);
+        switch (options.Shot)
+        {
+            case "level":
+                // Two automatic pairs put the counter, the stars and the combo bar part way.
+                for (var i = 0; i < 2; i++)
+                {
+                    GameManager.AutoMatch(false);
+                    yield return Wait.Seconds(1.2f);
+                }
+                break;
+            case "dialog":
+                PopWindow.Open(options.ShotArg, null, null, true, options.ShotArg == 9 ? "The video is not ready yet. Please try again later." : null);
+                break;
+            case "lose":
+                Window.Open<LoseWindow>();
+                break;
+            case "reward":
+                var objects = new List<GameObjectsConfig>();
+                foreach (var o in GameManager.unlockedObjects)
+                {
+                    if (objects.Count == 3) break;
+                    objects.Add(o);
+                }
+                RewardWindow.Open(1, objects, null, null);
+                break;
+        }
+    }
+}

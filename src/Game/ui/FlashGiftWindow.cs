@@ -1,0 +1,66 @@
+using Moxaro.Engine.Ui;
+
+namespace Moxaro.Game.UI;
+
+/// <summary>The pop-up of the day's flash gift: its rewards, price and time left; the buy button hands it to the host's sale.</summary>
+public sealed class FlashGiftWindow : Window
+{
+    private Button? mBuy;
+    private Text? mTime;
+    private Text? mPrice;
+    private readonly List<RectTransform> m_rewardNodes = new();
+    private readonly Dictionary<int, int> m_rewards = new();
+
+    /// <inheritdoc />
+    protected override void OnInitialize()
+    {
+        m_autoFit = true;
+        m_noAnimation = true;
+        mBuy = Node.Find("Root/Content/Buttons/Btn_OK")?.GetComponent<Button>();
+        mTime = Node.Find("Root/Content/Unlock/TimeBG/Time")?.GetComponent<Text>();
+        mPrice = Node.Find("Root/Content/Buttons/Btn_OK/Price")?.GetComponent<Text>();
+        Node.AddButtonCloseListener(CloseDestroy, "Root/Content/Btn_Close");
+        mBuy.AddListener(OnClickBuy);
+        var cells = Node.Find("Root/Content/Commodity");
+        if (cells == null) return;
+        foreach (var child in cells.Children)
+        {
+            var rt = child.rectTransform();
+            if (rt != null) m_rewardNodes.Add(rt);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnOpen(bool animation)
+    {
+        var id = FlashGiftModel.CurID;
+        if (mPrice != null) mPrice.text = StoreProxy.RequestPrice(GameManager.shopConfigs.TryGetValue(id, out var shop) ? shop : null);
+        m_rewards.Clear();
+        if (GameManager.goodsConfig.TryGetValue(id, out var goods)) Util.ParseMap(goods.rewards, map: m_rewards);
+        foreach (var cell in m_rewardNodes) cell.SafeActive(false);
+        var next = 0;
+        foreach (var (item, count) in m_rewards)
+        {
+            if (next >= m_rewardNodes.Count) break;
+            ShopItemBase.SetSingleReward(m_rewardNodes[next++], item, count);
+        }
+        if (mBuy != null) mBuy.interactable = true;
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (mTime == null) return;
+        var text = FlashGiftModel.GetTime();
+        if (mTime.text != text) mTime.text = text;
+    }
+
+    /// <summary>Hands today's gift to the host's sale and closes; the grant follows the sale's report.</summary>
+    public void OnClickBuy()
+    {
+        if (mBuy != null) mBuy.interactable = false;
+        GameManager.goodsConfig.TryGetValue(FlashGiftModel.CurID, out var goods);
+        StoreProxy.RequestBuy(goods);
+        CloseDestroy();
+    }
+}

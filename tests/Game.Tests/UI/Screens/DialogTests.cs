@@ -1,0 +1,189 @@
+using Moxaro.Engine.Scene;
+using Moxaro.Engine.Ui;
+using Moxaro.Game.Foundation;
+using Moxaro.Game.Play;
+using Moxaro.Game.Tests.Play;
+using Moxaro.Game.UI;
+
+namespace Moxaro.Game.Tests.UI.Screens;
+
+/// <summary>The numbered dialogs, the level screen's boosters and the pause holds, over a level run by the controller with the real window templates.</summary>
+public sealed class DialogTests
+{
+    private static readonly string Config = Fixture.Config.Replace(
+        "{\"id\": 104, \"value\": \"30\"}",
+        "{\"id\": 104, \"value\": \"30\"}, {\"id\": 6, \"value\": \"2\"}, {\"id\": 50, \"value\": \"No video\"}, {\"id\": 100, \"value\": \"5\"}, {\"id\": 101, \"value\": \"50\"}, {\"id\": 102, \"value\": \"2\"}, {\"id\": 106, \"value\": \"3\"}, {\"id\": 107, \"value\": \"3\"}");
+
+    private static LevelScope Level(int id = 10004)
+    {
+        var scope = new LevelScope(Config);
+        UIAssets.load = (_, cb) => cb?.Invoke(1f);
+        UIAssets.instantiate = name => ScreenTemplates.All.FirstOrDefault(t => t.Name == name).Build is { } build ? SceneManager.Instantiate(build()) : null;
+        UIAssets.release = _ => { };
+        GameManager.shell = new ScreensShell(scope.Shell);
+        scope.PlayLevel(id);
+        scope.Seconds(1f);
+        return scope;
+    }
+
+    // The screens' shell over the fake's assets, so the level controller opens the real windows.
+    private sealed class ScreensShell(FakeShell assets) : UILevelShell
+    {
+        public override void LoadAssets(IReadOnlyList<string> names, Action onLoaded) => assets.LoadAssets(names, onLoaded);
+
+        public override Node? GetTemplate(string name) => assets.GetTemplate(name);
+
+        public override string? GetText(string name) => assets.GetText(name);
+
+        public override void ReleaseAsset(string name) => assets.ReleaseAsset(name);
+
+        public override void ShowStartScreen() { }
+    }
+
+    private static bool Shown(PopWindow w, string path) => w.Node.Find(path)?.ActiveInHierarchy == true;
+
+    [Theory]
+    [InlineData(0, "Settings", "Settings", "Btn_OK", true)]
+    [InlineData(1, "Win", "Win", "Btn_Ad", false)]
+    [InlineData(2, "Timeout", "Lose", "Btn_Coin", true)]
+    [InlineData(3, "Pause", "Pause", null, true)]
+    [InlineData(4, "Get Energy", "Energy", "Btn_Ad", false)]
+    [InlineData(5, "Get Coins", "Coin", "Btn_Ad", false)]
+    [InlineData(6, "Get Match", "AutoMatch", "Btn_Coin", true)]
+    [InlineData(7, "Get Time", "AddTime", "Btn_Coin", true)]
+    [InlineData(8, "Rate", "RateUS", "Btn_OK", true)]
+    [InlineData(9, "", "Info", "Btn_OK", false)]
+    public void Each_type_shows_its_title_panel_button_and_close(int type, string title, string panel, string? button, bool close)
+    {
+        using var scope = Level();
+        PopWindow? shown = null;
+        PopWindow.Open(type, null, w => shown = w, true, "hello");
+        Assert.NotNull(shown);
+        Assert.Equal(title, shown!.m_textTitle!.text);
+        Assert.Equal(type, PopWindow.OpendType);
+        foreach (var name in new[] { "Settings", "Win", "Lose", "Pause", "Energy", "Coin", "AutoMatch", "AddTime", "RateUS", "Info" })
+            Assert.Equal(name == panel, Shown(shown, "Root/Content/Center/" + name));
+        foreach (var b in new[] { "Btn_OK", "Btn_Coin", "Btn_Ad" })
+            Assert.Equal(button == b, Shown(shown, "Root/Content/Buttons/" + b));
+        Assert.Equal(close, Shown(shown, "Root/Content/Btn_Close"));
+        Assert.False(Shown(shown, "Root/Content/Btn_No"));
+        Assert.True(GameManager.paused);
+        scope.Seconds(3.25f);
+        // The decline button waits 3 s, and only where an advertisement is offered.
+        Assert.Equal(button == "Btn_Ad", Shown(shown, "Root/Content/Btn_No"));
+        if (type == 8) Assert.Equal("Rate", shown.m_textOK!.text);
+        if (type == 9) Assert.Equal("hello", shown.m_textInfo!.text);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(-1)]
+    public void Types_out_of_range_do_nothing(int type)
+    {
+        using var scope = Level();
+        var completed = false;
+        PopWindow.Open(type, null, _ => completed = true);
+        scope.Step(2);
+        Assert.False(completed);
+        Assert.Null(Window.Get<PopWindow>());
+        Assert.Equal(-1, PopWindow.OpendType);
+    }
+
+    [Fact]
+    public void A_message_closed_over_a_dialog_keeps_the_level_paused_until_the_dialog_closes()
+    {
+        using var scope = Level();
+        PopWindow.Open(3);
+        PopMsgWindow.Open(9, null, null, true, "No video");
+        Assert.True(GameManager.paused);
+        Window.Close<PopMsgWindow>(false);
+        Assert.True(GameManager.paused);
+        var clock = GameManager.time;
+        scope.Seconds(1f);
+        Assert.Equal(clock, GameManager.time);
+        Window.Close<PopWindow>(false);
+        Assert.False(GameManager.paused);
+        scope.Seconds(1f);
+        Assert.True(GameManager.time > clock);
+    }
+
+    [Fact]
+    public void Retyping_replaces_the_close_action_without_running_it_and_holds_one_pause()
+    {
+        using var scope = Level();
+        var first = 0;
+        var second = 0;
+        PopWindow.Open(4, () => first++);
+        PopWindow.Open(5, () => second++);
+        Assert.Equal(1, GameManager.pauseHoldCount);
+        Window.Close<PopWindow>(false);
+        Assert.Equal((0, 1), (first, second));
+        Assert.False(GameManager.paused);
+    }
+
+    [Fact]
+    public void Giving_up_after_a_time_out_books_the_result_and_opens_the_lose_window()
+    {
+        using var scope = Level();
+        scope.Seconds(125f);
+        Assert.Equal(MatchResult.Timeout, GameManager.matchResult);
+        scope.Step(2);
+        var pop = Window.Get<PopWindow>()!;
+        Assert.Equal(2, PopWindow.OpendType);
+        pop.OnClickClose(2);
+        scope.Step(30);
+        Assert.Contains(scope.SaveResults, r => r.Kind == 2);
+        Assert.True(Window.Get<LoseWindow>()?.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Continuing_for_coins_adds_the_seconds_and_runs_the_clock_again()
+    {
+        using var scope = Level();
+        scope.Seconds(125f);
+        scope.Step(2);
+        var limit = GameManager.timeLimit;
+        var pop = Window.Get<PopWindow>()!;
+        pop.m_btns[1]!.onClick.Invoke();
+        scope.Step(30);
+        Assert.Equal(limit + 30, GameManager.timeLimit);
+        Assert.False(GameManager.ended);
+        Assert.False(GameManager.paused);
+        Assert.Equal(100, SaveManager.coins);
+    }
+
+    [Fact]
+    public void Winning_counts_up_then_the_plain_win_books_the_stars_and_goes_home()
+    {
+        using var scope = Level();
+        scope.MatchAll();
+        scope.Seconds(12f);
+        Assert.Equal(1, PopWindow.OpendType);
+        Window.Get<PopWindow>()!.OnClickClose(1);
+        scope.Step(20);
+        Assert.Contains(scope.SaveResults, r => r.Kind == 1);
+        Assert.True(GameManager.isStartScene || GameManager.loading);
+    }
+
+    [Fact]
+    public void An_automatic_match_that_finds_nothing_spends_nothing_and_keeps_the_button()
+    {
+        using var scope = Level();
+        var main = Window.Get<MainWindow>()!;
+        Items.SetItemTypeCount(ItemType.AutoMatch, 2, ItemProxy.ItemChangeReason.Buy, true);
+        var before = Items.GetItemTypeCount(ItemType.AutoMatch);
+        Assert.Equal(2, before);
+        scope.Play.RefuseAutoMatch = true;
+        main.UseAutoMatch();
+        Assert.Equal(before, Items.GetItemTypeCount(ItemType.AutoMatch));
+        Assert.True(main.Node.Find("Root/ButtonGroup/BGDownLeft/Btn_Find")!.GetComponent<Button>()!.interactable);
+
+        scope.Play.RefuseAutoMatch = false;
+        main.UseAutoMatch();
+        var button = main.Node.Find("Root/ButtonGroup/BGDownLeft/Btn_Find")!.GetComponent<Button>()!;
+        Assert.Equal(before - 1, Items.GetItemTypeCount(ItemType.AutoMatch));
+        Assert.False(button.interactable);
+        scope.Seconds(2.5f);
+        Assert.True(button.interactable);
+    }
+}

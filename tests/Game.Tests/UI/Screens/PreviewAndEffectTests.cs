@@ -1,0 +1,115 @@
+using System.Numerics;
+using Moxaro.Engine.Scene;
+using Moxaro.Engine.Ui;
+using Moxaro.Game.Foundation;
+using Moxaro.Game.Play;
+using Moxaro.Game.UI;
+
+namespace Moxaro.Game.Tests.UI.Screens;
+
+/// <summary>Live previews' channel takeover and texture ownership, the fly helpers' arithmetic and the reward cells.</summary>
+public sealed class PreviewAndEffectTests
+{
+    private static DynamicImage Preview(UiTestScope scope, Vector2 size)
+    {
+        var n = new Node("Preview");
+        n.SetParent(UIManager.canvas!.Node, worldPositionStays: false);
+        n.AddComponent<RectTransform>().sizeDelta = size;
+        var p = n.AddComponent<DynamicImage>();
+        p.Initialize(2.4f, true);
+        scope.Step();
+        return p;
+    }
+
+    [Fact]
+    public void A_new_preview_takes_the_channel_and_hands_it_back_without_sharing_a_texture()
+    {
+        using var scope = new UiTestScope();
+        DynamicImage.ResetStatics();
+        var a = Preview(scope, new Vector2(200, 100));
+        Assert.Same(a, DynamicImage.current);
+        Assert.Same(a.texture, DynamicImage.dynamicCamera.TargetTexture);
+        var b = Preview(scope, new Vector2(200, 100));
+        Assert.Same(b, DynamicImage.current);
+        Assert.False(a.Enabled);
+        // The displaced preview keeps its own picture; the newcomer gets a texture of its own.
+        Assert.NotNull(a.texture);
+        Assert.NotSame(a.texture, b.texture);
+        b.Enabled = false;
+        Assert.Same(a, DynamicImage.current);
+        Assert.True(a.Enabled);
+        Assert.Same(a.texture, DynamicImage.dynamicCamera.TargetTexture);
+        // b gave its texture back; a third preview of that size reuses it, and b, enabled again, must not take it from c.
+        var pooled = b.texture;
+        var c = Preview(scope, new Vector2(200, 100));
+        Assert.Same(pooled, c.texture);
+        b.Enabled = true;
+        Assert.NotSame(c.texture, b.texture);
+        Assert.NotSame(a.texture, b.texture);
+    }
+
+    [Fact]
+    public void A_preview_resized_gets_a_texture_of_the_new_size_and_a_zero_rect_one_pixel()
+    {
+        using var scope = new UiTestScope();
+        DynamicImage.ResetStatics();
+        var a = Preview(scope, Vector2.Zero);
+        Assert.Equal((1, 1), (a.texture!.Width, a.texture.Height));
+        a.Enabled = false;
+        a.Node.GetComponent<RectTransform>()!.sizeDelta = new Vector2(64, 32);
+        a.Enabled = true;
+        Assert.Equal((64, 32), (a.texture!.Width, a.texture.Height));
+    }
+
+    [Fact]
+    public void Spawning_an_unknown_object_reports_none_at_once()
+    {
+        using var scope = new UiTestScope();
+        Node? got = new Node("sentinel");
+        DynamicImage.SpawnDynamicObject(123456, o => got = o);
+        Assert.Null(got);
+    }
+
+    [Theory]
+    [InlineData(250, new[] { 83, 83, 84 })]
+    [InlineData(5000, new[] { 500, 500, 500, 500, 500, 500, 500, 500, 500, 500 })]
+    [InlineData(0, new[] { 0 })]
+    [InlineData(-300, new[] { -100, -100, -100 })]
+    public void Coin_flights_hand_out_amounts_that_add_up(int total, int[] expected)
+    {
+        using var scope = new UiTestScope();
+        var node = new Node("Coins");
+        var anim = node.AddComponent<FlyCoinAnimation>();
+        var target = new Node("Target");
+        target.SetParent(UIManager.canvas!.Node, worldPositionStays: false);
+        target.AddComponent<RectTransform>();
+        UIAssets.instantiate = _ => SceneManager.Instantiate(ScreenTemplates.FlyObject());
+        var amounts = new List<int>();
+        var lasts = 0;
+        anim.OnStartWindowFlyCoin(total, Vector2.Zero, target, (amount, last) =>
+        {
+            amounts.Add(amount);
+            if (last) lasts++;
+        });
+        scope.Step(120);
+        Assert.Equal(expected.Length, amounts.Count);
+        Assert.Equal(total, amounts.Sum());
+        Assert.Equal(expected.OrderBy(x => x), amounts.OrderBy(x => x));
+        Assert.Equal(1, lasts);
+    }
+
+    [Fact]
+    public void The_default_control_point_lies_off_the_left_of_the_way()
+    {
+        Assert.Equal(new Vector2(-1.5f, 5f), Util.ControlPoint(Vector2.Zero, new Vector2(0, 10), 0.5f, 0.5f, 1.5f));
+        Assert.Equal(new Vector2(0, 0), Util.ControlPoint(Vector2.Zero, Vector2.Zero, 0.5f, 0.5f, 1.5f));
+    }
+
+    [Fact]
+    public void A_flight_of_a_kind_that_is_not_one_reports_at_once()
+    {
+        var heard = new List<bool>();
+        Assert.True(Util.FlyCommon(Util.FlyType.Count, Vector2.Zero, 0.8f, 3, null, heard.Add));
+        Assert.Equal(new[] { true }, heard);
+    }
+}
