@@ -41,7 +41,6 @@ public static class AppMain
             // Until a host layer attaches, the App stands in for it.
             Moxaro.Game.UI.RateUs.Initialize();
             StandInPlay.Prepare(options);
-            HomeShell.AttachIfNone();
             if (options.Scene != null) HomeScene.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
             if (!StartFirstScene())

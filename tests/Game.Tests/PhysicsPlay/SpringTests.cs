@@ -27,8 +27,10 @@ public sealed class SpringTests : IDisposable
         _play.Step(60);
 
         var target = SpringSystem.FingerTarget(_play.Camera, to, SettingsManager.settings.pickSettings.pickHeight);
-        var p = _play.PositionOf(piece);
-        Assert.True(Vector3.Distance(p, target) < 0.5f, $"held at {p}, finger target {target}");
+        // The point the finger took sits on the finger's target, not the piece's centre.
+        var grab = _play.Pick.pickedEntities[0].bodyPosition;
+        var p = _play.PositionOf(piece) + Vector3.Transform(grab, _play.Entities.GetComponent<Rotation>(piece).Value);
+        Assert.True(Vector3.Distance(p, target) < 0.25f, $"held at {p}, finger target {target}");
         Assert.Equal(1, _play.StateOf(piece) == -1 ? 1 : 0);
         Assert.True(_play.Entities.GetComponent<CompositeScale>(piece).Scale.X > 1.1f);
 

@@ -9,6 +9,9 @@ public static partial class ObjectTemplates
     /// <summary>Every kind, by name.</summary>
     public static IReadOnlyDictionary<string, ObjectKind> kinds => s_byName;
 
+    /// <summary>Scale of every kind over its table, at a level's object scale of 1.</summary>
+    public const float drawnSize = 1.15f;
+
     private static readonly Dictionary<string, ObjectKind> s_byName = Index();
 
     /// <summary>Registers every kind's template with the built-in resources under its name, unless that name is taken.</summary>
@@ -48,7 +51,8 @@ public static partial class ObjectTemplates
     private static Dictionary<string, ObjectKind> Index()
     {
         var map = new Dictionary<string, ObjectKind>(StringComparer.Ordinal);
-        foreach (var kind in All()) map.Add(kind.name, kind);
+        // The tables are drawn about a unit across; on the phone-shaped screen the pieces read best a little larger.
+        foreach (var kind in All()) map.Add(kind.name, Grow(kind, drawnSize));
         return map;
     }
 }

@@ -1,0 +1,71 @@
+using Raylib_cs;
+
+namespace Moxaro.App.Tests;
+
+/// <summary>The play screens drawn in the real window: the level screen mid-level, every numbered dialog, the lose window and a reward list with three live previews.</summary>
+public sealed class PlayScreensWindowTests
+{
+    /// <summary>Pictures stay here for a person to look at; MOXARO_SHOTS_DIR moves them.</summary>
+    private static readonly string Shots = Environment.GetEnvironmentVariable("MOXARO_SHOTS_DIR") ?? Path.Combine(Path.GetTempPath(), "moxaro-play-screens");
+
+    public static TheoryData<string> Cases()
+    {
+        var data = new TheoryData<string> { "level", "lose", "reward" };
+        for (var i = 0; i < 10; i++) data.Add("dialog " + i);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void The_screen_is_drawn(string shot)
+    {
+        Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
+        Directory.CreateDirectory(Shots);
+        var file = Path.Combine(Shots, shot.Replace(' ', '_') + ".png");
+        var data = Path.Combine(Path.GetTempPath(), "moxaro-shot-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var args = new List<string> { "--shot" };
+            args.AddRange(shot.Split(' '));
+            args.AddRange(new[] { "--frames", "300", "--screenshot", file });
+            var (code, output) = WindowRunner.Run(args, data);
+            Assert.True(code == 0, output);
+            Assert.True(File.Exists(file), "no screenshot was written\n" + output);
+            Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+            if (shot == "reward") AssertPreviewsDrawn(file);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // The list's cells stand in a row across the panel; each live preview puts coloured pixels on the panel's cream there.
+    private static void AssertPreviewsDrawn(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var colourful = 0;
+            foreach (var fx in new[] { 0.25f, 0.5f, 0.75f })
+            {
+                var found = false;
+                for (var y = (int)(image.Height * 0.33f); y < image.Height * 0.45f && !found; y += 2)
+                {
+                    for (var x = (int)(image.Width * (fx - 0.08f)); x < image.Width * (fx + 0.08f) && !found; x += 2)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        var spread = Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B));
+                        if (spread > 90) found = true;
+                    }
+                }
+                if (found) colourful++;
+            }
+            Assert.True(colourful == 3, $"only {colourful} of 3 previews drew over their cells in {file}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
