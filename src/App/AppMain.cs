@@ -57,6 +57,7 @@ public static class AppMain
                 return 1;
             }
             if (options.Shot != null) SceneShots.Attach(options);
+            else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);
             else if (options.Scene != null) HomeScene.Attach(options);
             else StandInPlay.Attach(options);
             Application.Run(options.Frames, () =>

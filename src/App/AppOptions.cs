@@ -38,7 +38,7 @@ public sealed record AppOptions
     /// <summary>Show a page of the UI widgets and every sprite instead of the game.</summary>
     public bool UiGallery { get; init; }
 
-    /// <summary>The first screen: "home" opens the home screen, "catchup" the home screen after a won level; none leaves it to the game.</summary>
+    /// <summary>The first screen: "home" opens the home screen, "catchup" the home screen after a won level, "shop", "flashgift", "noads", "piggy" and "debug" that window over the home screen; none leaves it to the game.</summary>
     public string? Scene { get; init; }
 
     /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo).</summary>
@@ -102,7 +102,8 @@ public sealed record AppOptions
                     break;
                 case "--scene":
                     var scene = Next();
-                    if (scene is not ("home" or "catchup")) return (null, "--scene needs home or catchup");
+                    if (scene is not ("home" or "catchup" or "shop" or "flashgift" or "noads" or "piggy" or "debug"))
+                        return (null, "--scene needs home, catchup, shop, flashgift, noads, piggy or debug");
                     o = o with { Scene = scene };
                     break;
                 case "--panel":

@@ -208,6 +208,7 @@ public sealed partial class StartWindow : Window
         {
             ADProxy.RequestAD(ADProxy.ADPosition.StartBanner, static _ => { }, true);
         }
+        FlashGiftModel.TryOpenUI();
     }
 
     /// <inheritdoc />

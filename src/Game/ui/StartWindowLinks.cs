@@ -43,17 +43,11 @@ public static class StartWindowLinks
         onClose?.Invoke();
     }
 
-    // The reward list's static opener when it is part of this build: Open(int, Dictionary<int, int>, Action).
-    private static Func<int, Dictionary<int, int>, Action?, bool>? FindRewardListOpener()
+    private static Func<int, Dictionary<int, int>, Action?, bool> FindRewardListOpener() => openRewardList = static (type, items, onClose) =>
     {
-        var method = s_game.GetType("Moxaro.Game.UI.RewardWindow")?.GetMethod("Open", BindingFlags.Public | BindingFlags.Static, new[] { typeof(int), typeof(Dictionary<int, int>), typeof(Action) });
-        if (method == null) return null;
-        return openRewardList = (type, items, onClose) =>
-        {
-            method.Invoke(null, new object?[] { type, items, onClose });
-            return true;
-        };
-    }
+        RewardWindow.Open(type, items, onClose, null);
+        return true;
+    };
 
     // ---- live preview ----
 

@@ -146,6 +146,7 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
 
         // The screens take over from the level controller's logged stand-in; a shell installed by a test stays.
         if (GameManager.shell.GetType() == typeof(LevelShell)) GameManager.shell = new UILevelShell();
+        ShopLinks.Install();
 
         if (m_canvas != null)
         {

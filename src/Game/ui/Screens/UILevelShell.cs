@@ -30,6 +30,9 @@ public class UILevelShell : LevelShell
     }
 
     /// <inheritdoc />
+    public override void OpenDebugPanel() => Window.Open<DebugWindow>();
+
+    /// <inheritdoc />
     public override void CloseDialogs() => Window.CloseAll<MainWindow>();
 
     /// <inheritdoc />

@@ -1,0 +1,52 @@
+using System.Collections;
+using Moxaro.Engine.Loop;
+using Moxaro.Game.Foundation;
+using Moxaro.Game.Play;
+using Moxaro.Game.UI;
+
+namespace Moxaro.App;
+
+/// <summary>Puts one of the shop's windows up over the home screen for a picture: the shop, the flash gift, the no-ads offer, the piggy bank or the debug panel.</summary>
+internal static class ShopScene
+{
+    /// <summary>The scenes this class shows.</summary>
+    public static bool Shows(string? scene) => scene is "shop" or "flashgift" or "noads" or "piggy" or "debug";
+
+    /// <summary>Starts the routine that opens the scene's window once the home screen is up.</summary>
+    public static void Attach(AppOptions options)
+    {
+        var root = Root.instance;
+        if (root == null) return;
+        root.StartRoutine(Show(options.Scene!));
+    }
+
+    private static IEnumerator Show(string scene)
+    {
+        yield return Wait.Until(() => GameManager.started && Window.Get<StartWindow>() != null);
+        // The home screen offers the day's gift at its first opening; every scene but the gift's own puts it away.
+        var deadline = Time.RealtimeSinceStartup + 3f;
+        yield return Wait.Until(() => Window.Get<FlashGiftWindow>() != null || Time.RealtimeSinceStartup > deadline);
+        if (scene != "flashgift") Window.Get<FlashGiftWindow>()?.Close(false, true);
+        switch (scene)
+        {
+            case "shop":
+                Window.Open<ShopWindow>();
+                break;
+            case "noads":
+                SaveManager.noAdCount = 2;
+                Window.Open<AdsContrlWindow>(w => w?.Refresh(null));
+                break;
+            case "piggy":
+                SaveManager.curPigCount = 420;
+                PopWindow.openPiggyBank?.Invoke(120, static () => { });
+                break;
+            case "debug":
+                // Expanded, on the physics page.
+                yield return Wait.Until(() => Window.Get<DebugWindow>() != null);
+                var debug = Window.Get<DebugWindow>()!;
+                debug.OnClickShowHide();
+                debug.OnClickShow();
+                break;
+        }
+    }
+}
