@@ -101,6 +101,10 @@ public sealed class RewardWindow : Window
         UpdateItems();
     }
 
+    /// <summary>The count under a reward cell: hours for unlimited energy ("2h"), otherwise "x" and the count ("x50").</summary>
+    public static string CellText(GameItemsConfig row, int amount) =>
+        row.type == (int)ItemType.InfinitEnergy ? Util.ConvertHDuration(row.args * amount) : "x" + amount.ToString(CultureInfo.InvariantCulture);
+
     private void UpdateItems()
     {
         ClearObjects();
@@ -141,9 +145,7 @@ public sealed class RewardWindow : Window
                 continue;
             }
             cell.GetComponent<Image>().SetAtlas(row.spriteHD, false);
-            var amount = m_items[key];
-            var text = row.type == (int)ItemType.InfinitEnergy ? Util.ConvertHDuration(row.args * amount) : "x" + amount.ToString(CultureInfo.InvariantCulture);
-            cell.GetComponent<Text>("__NumberText").SetFormat("{0}", text);
+            cell.GetComponent<Text>("__NumberText").SetFormat("{0}", CellText(row, m_items[key]));
             group.alpha = 1f;
         }
         m_dynamicImage.SafeActive(m_objects.Count > 0);
