@@ -41,7 +41,7 @@ public sealed record AppOptions
     /// <summary>The first screen: "home" opens the home screen, "catchup" the home screen after a won level, "shop", "flashgift", "noads", "piggy" and "debug" that window over the home screen; none leaves it to the game.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo).</summary>
+    /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo); for the "debug" scene, 0 opens the level tools instead of the physics page.</summary>
     public int Panel { get; init; } = 1;
 
     /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose" or "reward"; none runs the game.</summary>

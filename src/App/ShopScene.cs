@@ -17,10 +17,10 @@ internal static class ShopScene
     {
         var root = Root.instance;
         if (root == null) return;
-        root.StartRoutine(Show(options.Scene!));
+        root.StartRoutine(Show(options.Scene!, options.Panel));
     }
 
-    private static IEnumerator Show(string scene)
+    private static IEnumerator Show(string scene, int panel)
     {
         yield return Wait.Until(() => GameManager.started && Window.Get<StartWindow>() != null);
         // The home screen offers the day's gift at its first opening; every scene but the gift's own puts it away.
@@ -33,7 +33,9 @@ internal static class ShopScene
                 Window.Open<ShopWindow>();
                 break;
             case "noads":
+                // Two videos watched today: the count is not yet due for its reset.
                 SaveManager.noAdCount = 2;
+                SaveManager.noAdClearTime = Util.GetTimeStamp(Util.GetDate(Util.GetTimeStamp()).Date);
                 Window.Open<AdsContrlWindow>(w => w?.Refresh(null));
                 break;
             case "piggy":
@@ -41,11 +43,12 @@ internal static class ShopScene
                 PopWindow.openPiggyBank?.Invoke(120, static () => { });
                 break;
             case "debug":
-                // Expanded, on the physics page.
+                // Expanded, on the level tools with panel 0, else on the physics page.
                 yield return Wait.Until(() => Window.Get<DebugWindow>() != null);
                 var debug = Window.Get<DebugWindow>()!;
                 debug.OnClickShowHide();
-                debug.OnClickShow();
+                if (panel == 0) debug.OnClickRestart();
+                else debug.OnClickShow();
                 break;
         }
     }
