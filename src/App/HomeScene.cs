@@ -43,7 +43,7 @@ internal static class HomeScene
     private static IEnumerator ShowPanel(int panel)
     {
         yield return Wait.Until(() => GameManager.started && Window.Get<StartWindow>() != null);
-        yield return null;
+        yield return ShopScene.PutAwayGift();
         Window.Get<StartWindow>()?.SetPanel(panel, false);
     }
 }

@@ -20,13 +20,18 @@ internal static class ShopScene
         root.StartRoutine(Show(options.Scene!, options.Panel));
     }
 
+    /// <summary>Waits for the day's gift that the home screen offers at its first opening, and closes it unless asked to keep it.</summary>
+    public static IEnumerator PutAwayGift(bool keep = false)
+    {
+        var deadline = Time.RealtimeSinceStartup + 3f;
+        yield return Wait.Until(() => Window.Get<FlashGiftWindow>() != null || Time.RealtimeSinceStartup > deadline);
+        if (!keep) Window.Get<FlashGiftWindow>()?.Close(false, true);
+    }
+
     private static IEnumerator Show(string scene, int panel)
     {
         yield return Wait.Until(() => GameManager.started && Window.Get<StartWindow>() != null);
-        // The home screen offers the day's gift at its first opening; every scene but the gift's own puts it away.
-        var deadline = Time.RealtimeSinceStartup + 3f;
-        yield return Wait.Until(() => Window.Get<FlashGiftWindow>() != null || Time.RealtimeSinceStartup > deadline);
-        if (scene != "flashgift") Window.Get<FlashGiftWindow>()?.Close(false, true);
+        yield return PutAwayGift(keep: scene == "flashgift");
         switch (scene)
         {
             case "shop":

@@ -63,8 +63,12 @@ public sealed class Root : SingletonBehaviour<Root, int>
     public static Camera? worldCamera => instance?.m_rootCamera;
 
     /// <summary>Forgets the class-wide state; for tests that boot the game more than once.</summary>
+    /// <summary>When set, initialisation stops after the start-up hook: no services, no preload, no game.</summary>
+    internal static bool bareForTests { get; set; }
+
     internal static void ResetStatics()
     {
+        bareForTests = false;
         onUpdate = null;
         onFocus = null;
         onPause = null;
@@ -109,6 +113,13 @@ public sealed class Root : SingletonBehaviour<Root, int>
         m_focused = true;
 
         GameProxy.onRootInitialize?.Invoke();
+
+        if (bareForTests)
+        {
+            // Tests of a single service want the root's routines and frame callback, not the whole game.
+            Node.SetActive(true);
+            return;
+        }
 
         Node.GetOrAddComponent<UpdateManager>().Initialize(updateLog);
         Node.GetOrAddComponent<AssetManager>().Initialize(simulate, bundleLog);

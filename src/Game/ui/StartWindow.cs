@@ -328,8 +328,17 @@ public sealed partial class StartWindow : Window
     // The piggy bank and the shop rows arrive with their own screens; until then the panels show their empty state.
     private void SetBankPanel() => StartWindowLinks.refreshBank?.Invoke(this, 0);
 
-    /// <summary>Rebuilds the embedded shop list.</summary>
-    public void RebuildShopList() => StartWindowLinks.rebuildShop?.Invoke(this, m_shopContent);
+    /// <summary>Rebuilds the embedded shop list; the empty-state note shows only while no row does.</summary>
+    public void RebuildShopList()
+    {
+        StartWindowLinks.rebuildShop?.Invoke(this, m_shopContent);
+        var anyRow = false;
+        if (m_shopContent != null)
+        {
+            foreach (var row in m_shopContent.Node.Children) anyRow |= row.ActiveSelf;
+        }
+        Node.Find("Root/Panels/Content/Shop/Empty").SafeActive(!anyRow);
+    }
 
     private void SetStartPanel(bool fromAnimation)
     {

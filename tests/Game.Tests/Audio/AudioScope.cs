@@ -1,3 +1,4 @@
+using Moxaro.Game.Tests.Foundation;
 using System.Text;
 using Moxaro.Engine.Audio;
 using Moxaro.Engine.Scene;
@@ -12,6 +13,7 @@ internal sealed class AudioScope : IDisposable
 {
     public AudioScope(IReadOnlyDictionary<int, string>? consts = null, string? prefsFile = null, params (string Name, float Seconds)[] clips)
     {
+        GameStatics.ResetAll();
         Assets = new AssetFixture();
         foreach (var (name, seconds) in clips) Assets.Bundle(AudioManager.GetAssetBundleName(name), w => w.AddSound(name, Wav(seconds)));
         Assets.Manifest(clips.Select(c => AudioManager.GetAssetBundleName(c.Name)).ToArray());

@@ -29,6 +29,7 @@ internal sealed class SaveScope : IDisposable
 
     public SaveScope(bool withConfig = true)
     {
+        GameStatics.ResetAll();
         _previousStore = (PreferenceStore?)s_storeField?.GetValue(null);
         _previousRethrow = Application.RethrowExceptions;
         Prefs.UseMemory();
@@ -54,6 +55,7 @@ internal sealed class SaveScope : IDisposable
         Application.StartHeadless(0.25f);
         _headless = true;
         var root = new Node("Root").AddComponent<Root>();
+        Root.bareForTests = true;
         root.Initialize(0);
         // The root switches the engine log off outside debug mode; the tests read it.
         EngineLog.Enabled = true;

@@ -14,6 +14,7 @@ public sealed class GameTestScope : IDisposable
 
     public GameTestScope(float fixedDelta = 1f / 60f)
     {
+        GameStatics.ResetAll();
         _oldSink = EngineLog.Sink;
         Log = new RecordingLogSink();
         EngineLog.Sink = Log;

@@ -19,6 +19,7 @@ internal sealed class LevelScope : IDisposable
 
     public LevelScope(string config, float fixedDelta = 0.25f, int seed = 7)
     {
+        GameStatics.ResetAll();
         _clock = new ClockScope(Start);
         _game = new GameTestScope(fixedDelta);
         FixedDelta = fixedDelta;

@@ -1,3 +1,4 @@
+using Moxaro.Game.Tests.Foundation;
 using System.Numerics;
 using Moxaro.Engine.Backend;
 using Moxaro.Engine.Diagnostics;
@@ -24,6 +25,7 @@ internal sealed class UiTestScope : IDisposable
 
     public UiTestScope(int width = 540, int height = 960)
     {
+        GameStatics.ResetAll();
         _oldSink = EngineLog.Sink;
         EngineLog.Sink = Log;
         EngineLog.Enabled = true;

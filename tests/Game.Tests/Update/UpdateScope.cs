@@ -19,6 +19,7 @@ internal sealed class UpdateScope : IAsyncDisposable
 
     private UpdateScope(UpdateServer? server)
     {
+        GameStatics.ResetAll();
         Server = server;
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(PackagedFolder);
