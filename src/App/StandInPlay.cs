@@ -105,7 +105,7 @@ internal static class StandInPlay
         var want = seated.IsNull ? (int?)null : manager.GetComponent<ElementComponent>(seated).id;
         var camera = Root.worldCamera;
         if (camera == null) return Entity.Null;
-        var pieces = new List<LevelPiece>();
+        var pieces = new List<LevelElement>();
         LevelPlay.instance.GetPieces(pieces);
         foreach (var piece in pieces)
         {

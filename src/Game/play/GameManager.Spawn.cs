@@ -8,7 +8,7 @@ public static partial class GameManager
     private static bool m_loading;
     private static CachedLoading m_cachedLoading;
     private static int m_maxLevel = -1;
-    private static readonly List<LevelPiece> m_pieces = new();
+    private static readonly List<LevelElement> m_pieces = new();
 
     /// <summary>The largest id of the level table, at least 0.</summary>
     public static int maxLevel

@@ -19,7 +19,7 @@ public interface ILevelPlay
     void AddPiece(Node node, int id, Vector3 position, Quaternion rotation);
 
     /// <summary>Fills <paramref name="pieces"/> (cleared first) with every piece in the world not yet marked for removal, parked ones included.</summary>
-    void GetPieces(List<LevelPiece> pieces);
+    void GetPieces(List<LevelElement> pieces);
 
     /// <summary>Takes a piece out of play and keeps it for reuse.</summary>
     void ParkPiece(Entity piece);

@@ -51,13 +51,13 @@ public sealed class LevelPlay : ILevelPlay
     }
 
     /// <inheritdoc />
-    public void GetPieces(List<LevelPiece> pieces)
+    public void GetPieces(List<LevelElement> pieces)
     {
         pieces.Clear();
         if (!PlayWorld.exists) return;
         var manager = PlayWorld.entityManager;
         var query = manager.CreateQuery<ElementComponent>();
-        foreach (var e in query.ToEntityArray(ref m_snapshot)) pieces.Add(new LevelPiece(e, manager.GetComponent<ElementComponent>(e).id));
+        foreach (var e in query.ToEntityArray(ref m_snapshot)) pieces.Add(new LevelElement(e, manager.GetComponent<ElementComponent>(e).id));
     }
 
     /// <inheritdoc />

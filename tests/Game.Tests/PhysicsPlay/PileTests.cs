@@ -53,7 +53,7 @@ public sealed class PileTests : IDisposable
         _play.Entities.SetComponent(piece, new PhysicsVelocity(new Vector3(5f, 0f, 0f), Vector3.Zero));
 
         LevelPlay.instance.RemovePiece(piece);
-        var pieces = new List<LevelPiece>();
+        var pieces = new List<LevelElement>();
         LevelPlay.instance.GetPieces(pieces);
         Assert.Empty(pieces);
         _play.Step();

@@ -28,7 +28,7 @@ internal sealed class PlayScope : IDisposable
         for (var i = 0; i < 10 && !GameManager.initialized; i++) _game.Step();
         // The pairs are the test's own: the controller lets go of the play and the tutorial's pieces leave.
         GameManager.play = null;
-        var pieces = new List<LevelPiece>();
+        var pieces = new List<LevelElement>();
         LevelPlay.instance.GetPieces(pieces);
         foreach (var p in pieces) LevelPlay.instance.RemovePiece(p.entity);
         PairMatchSystem.onMatch += complete => Events.Add(complete);

@@ -51,12 +51,12 @@ internal sealed class FakePlay : ILevelPlay
     public void AddPiece(Node node, int id, Vector3 position, Quaternion rotation) =>
         Pieces.Add(new Piece { Entity = new Entity(_next++, 1), Id = id, Node = node, StartPosition = position, StartRotation = rotation });
 
-    public void GetPieces(List<LevelPiece> pieces)
+    public void GetPieces(List<LevelElement> pieces)
     {
         pieces.Clear();
         foreach (var p in Pieces)
         {
-            if (p.State != State.Gone) pieces.Add(new LevelPiece(p.Entity, p.Id));
+            if (p.State != State.Gone) pieces.Add(new LevelElement(p.Entity, p.Id));
         }
     }
 

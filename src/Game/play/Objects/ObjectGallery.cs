@@ -10,7 +10,7 @@ public static class ObjectGallery
     {
         ObjectTemplates.Register();
         // The sheet is drawn alone: whatever is in play leaves it.
-        var pieces = new List<LevelPiece>();
+        var pieces = new List<LevelElement>();
         LevelPlay.instance.GetPieces(pieces);
         foreach (var piece in pieces) LevelPlay.instance.RemovePiece(piece.entity);
         var list = names ?? ObjectTemplates.kinds.Keys.ToList();
