@@ -21,7 +21,10 @@ public sealed class PanelLockTests : IDisposable
         var save = new SaveData { currentLevel = 10005, coins = 500, energy = 3, starLevel = 1 };
         Prefs.SetString(SaveManager.key, save.ToJson());
         _scope.Boot();
-        for (var i = 0; i < 600 && !(GameManager.started && Window.Get<StartWindow>() is { } w && w.Node.ActiveInHierarchy); i++) _scope.Step();
+        for (var i = 0; i < 600 && !GameManager.started; i++) _scope.Step();
+        // The window under test is the home screen itself, whatever scene the saved progress leads to.
+        if (Window.Get<StartWindow>() == null) StartWindow.Show();
+        for (var i = 0; i < 600 && !(Window.Get<StartWindow>() is { } w && w.Node.ActiveInHierarchy); i++) _scope.Step();
         var window = Window.Get<StartWindow>();
         Assert.NotNull(window);
         // Let the opening settle so only the strip's own hold is counted.
