@@ -23,6 +23,15 @@ public static class Fonts
         Version++;
     }
 
+    /// <summary>Lets the faces add the glyphs text asked them for and they lacked, bumping <see cref="Version"/> when any did; a drawing backend calls it once a frame.</summary>
+    internal static bool Grow()
+    {
+        var changed = s_regular is GrowableFontFace regular && regular.Grow();
+        if (!ReferenceEquals(s_bold, s_regular) && s_bold is GrowableFontFace bold && bold.Grow()) changed = true;
+        if (changed) Version++;
+        return changed;
+    }
+
     /// <summary>Goes back to the approximate faces.</summary>
     public static void Reset() => Install(null, new ApproximateFontFace(true));
 }

@@ -77,6 +77,7 @@ public sealed class InputManager : SingletonBehaviour<InputManager>, IRectTransf
             rc.Stretch();
             // The play area's walls stand on the line just behind the tray, which sits at the bottom of the screen.
             rc.offsetMin = new Vector2(0f, PlayScene.wallLineCanvasOffset);
+            rc.offsetMax = new Vector2(0f, -PlayScene.topBarCanvasDepth);
         }
         padNode.GetOrAddComponent<UITouchPad>();
         var manager = padNode.GetOrAddComponent<InputManager>();

@@ -8,7 +8,8 @@ namespace Moxaro.Game.Tests.PhysicsPlay;
 
 public sealed class PlayAreaTests
 {
-    // The camera keeps the ground under the bottom of the screen where the tray is, and the walls stand on the screen's edges.
+    // The camera keeps the ground under the bottom of the screen where the tray is; the side walls stand on the screen's edges
+    // and the far wall under the clamp's upper edge, which keeps clear of the level screen's top bar.
     [Theory]
     [InlineData(540, 960, 8.002f)]
     [InlineData(540, 1200, 10.002f)]
@@ -20,7 +21,9 @@ public sealed class PlayAreaTests
         Assert.Equal(size, camera.OrthographicSize, 2);
 
         Assert.True(Util.RaycastGround(camera.ScreenPointToRay(Vector3.Zero), out var bottomLeft));
-        Assert.True(Util.RaycastGround(camera.ScreenPointToRay(new Vector3(width, height, 0f)), out var topRight));
+        var clampTop = InputManager.clampRect.Y + InputManager.clampRect.Height;
+        Assert.InRange(clampTop, height * 0.7f, height - 1f);
+        Assert.True(Util.RaycastGround(camera.ScreenPointToRay(new Vector3(width, clampTop, 0f)), out var topRight));
         Assert.Equal(PlayScene.viewBottomZ, bottomLeft.Z, 2);
 
         var bounds = SettingsManager.collisionBounds;

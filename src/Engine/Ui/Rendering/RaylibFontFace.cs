@@ -1,68 +1,142 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Moxaro.Engine.Diagnostics;
 using Raylib_cs;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Moxaro.Engine.Ui.Rendering;
 
-/// <summary>A TrueType face rasterised by raylib into a glyph atlas (or raylib's built-in font), with its metrics.</summary>
-internal sealed unsafe class RaylibFontFace : FontFace, IDisposable
+/// <summary>A TrueType face rasterised by raylib into one glyph atlas (or raylib's built-in font), with its metrics; glyphs the file lacks are added from a fall-back file as text asks for them.</summary>
+internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
 {
     private const int RasterSize = 64;
+    // raylib's own padding for TrueType atlases.
+    private const int Padding = 4;
     private readonly Dictionary<int, GlyphMetrics> _glyphs = new();
-    private readonly Font _font;
-    private readonly bool _owned;
+    // The bitmaps the atlas is packed from: the primary file's set first, then what the fall-back file added.
+    private readonly List<GlyphInfo> _bitmaps = new();
+    private readonly RaylibFontFile? _fallback;
+    private readonly bool _ownsAtlas;
+    private RTexture _atlas;
 
-    private RaylibFontFace(Font font, bool owned)
+    private RaylibFontFace(RaylibFontFile? fallback)
     {
-        _font = font;
-        _owned = owned;
-        var tw = (float)font.Texture.Width;
-        var th = (float)font.Texture.Height;
-        var pad = font.GlyphPadding;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            var advance = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
-            _glyphs[g.Value] = new GlyphMetrics(
-                advance,
-                g.OffsetX - pad,
-                g.OffsetY - pad,
-                r.Width + 2 * pad,
-                r.Height + 2 * pad,
-                new Vector2((r.X - pad) / tw, (r.Y - pad) / th),
-                new Vector2((r.X + r.Width + pad) / tw, (r.Y + r.Height + pad) / th));
-        }
+        _fallback = fallback;
+        _ownsAtlas = true;
+        BaseSize = RasterSize;
+    }
+
+    private RaylibFontFace(Font builtIn)
+    {
+        _atlas = builtIn.Texture;
+        BaseSize = builtIn.BaseSize;
+        for (var i = 0; i < builtIn.GlyphCount; i++) Put(builtIn.Glyphs[i], builtIn.Recs[i], builtIn.GlyphPadding);
     }
 
     /// <summary>The GL texture of the glyph atlas.</summary>
-    public uint TextureId => _font.Texture.Id;
+    public uint TextureId => _atlas.Id;
 
     /// <inheritdoc />
-    public override float BaseSize => _font.BaseSize;
+    public override float BaseSize { get; }
 
     /// <inheritdoc />
-    public override bool Drawable => _font.Texture.Id != 0;
+    public override bool Drawable => _atlas.Id != 0;
 
     /// <inheritdoc />
-    public override bool TryGetGlyph(int codepoint, out GlyphMetrics glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+    protected override bool CanGrow => _fallback != null && _ownsAtlas;
 
-    /// <summary>Loads a face from a font file, or raylib's built-in font when the path is null or the file fails.</summary>
-    public static RaylibFontFace Load(string? path)
+    /// <inheritdoc />
+    protected override bool TryGetOwnGlyph(int codepoint, out GlyphMetrics glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+
+    /// <summary>Loads a face from a font file, or raylib's built-in font when the path is null or the file fails; the fall-back file, when given, supplies glyphs the face lacks.</summary>
+    public static RaylibFontFace Load(string? path, RaylibFontFile? fallback)
     {
         if (path != null)
         {
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(&font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new RaylibFontFace(font, owned: true);
-            }
+            var face = new RaylibFontFace(fallback);
+            if (new RaylibFontFile(path).Rasterise(Codepoints(), RasterSize, onlyPresent: false, face._bitmaps) && face._bitmaps.Count > 0 && face.Pack()) return face;
+            face.Dispose();
             EngineLog.Warning($"The font '{path}' could not be loaded; text uses raylib's own font.");
         }
-        return new RaylibFontFace(Raylib.GetFontDefault(), owned: false);
+        return new RaylibFontFace(Raylib.GetFontDefault());
+    }
+
+    /// <inheritdoc />
+    protected override bool AddGlyphs(IReadOnlyList<int> codepoints)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var before = _bitmaps.Count;
+        var wanted = new int[codepoints.Count];
+        for (var i = 0; i < wanted.Length; i++) wanted[i] = codepoints[i];
+        if (!_fallback!.Rasterise(wanted, RasterSize, onlyPresent: true, _bitmaps) || _bitmaps.Count == before) return false;
+        if (Pack())
+        {
+            EngineLog.Log($"Font atlas: {_bitmaps.Count - before} glyphs added from '{_fallback.Path}', {_bitmaps.Count} in all, {_atlas.Width}x{_atlas.Height}, in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms.");
+            return true;
+        }
+        // No atlas for them: they stay missing, and the one drawn so far stays in use.
+        EngineLog.Warning($"The font atlas could not take {_bitmaps.Count - before} more glyphs; they show as '?'.");
+        for (var i = before; i < _bitmaps.Count; i++) Raylib.UnloadImage(_bitmaps[i].Image);
+        _bitmaps.RemoveRange(before, _bitmaps.Count - before);
+        return false;
+    }
+
+    /// <summary>Packs every bitmap into a new atlas texture and takes its metrics; the old atlas stays when that fails.</summary>
+    private bool Pack()
+    {
+        var count = _bitmaps.Count;
+        Rectangle* recs = null;
+        Raylib_cs.Image image;
+        fixed (GlyphInfo* glyphs = CollectionsMarshal.AsSpan(_bitmaps))
+        {
+            image = Raylib.GenImageFontAtlas(glyphs, &recs, count, RasterSize, Padding, 0);
+        }
+        try
+        {
+            if (image.Data == null || recs == null || !AllPacked(recs, image.Width, image.Height)) return false;
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id == 0) return false;
+            Raylib.GenTextureMipmaps(&texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+            _atlas = texture;
+            _glyphs.Clear();
+            for (var i = 0; i < count; i++) Put(_bitmaps[i], recs[i], Padding);
+            return true;
+        }
+        finally
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            if (recs != null) Raylib.MemFree(recs);
+        }
+    }
+
+    // raylib gives a glyph that found no room an empty rectangle.
+    private bool AllPacked(Rectangle* recs, int width, int height)
+    {
+        for (var i = 0; i < _bitmaps.Count; i++)
+        {
+            var r = recs[i];
+            var img = _bitmaps[i].Image;
+            if ((int)r.Width != img.Width || (int)r.Height != img.Height || r.X < 0 || r.Y < 0 || r.X + r.Width > width || r.Y + r.Height > height) return false;
+        }
+        return true;
+    }
+
+    private void Put(in GlyphInfo g, in Rectangle r, int pad)
+    {
+        var tw = (float)_atlas.Width;
+        var th = (float)_atlas.Height;
+        var advance = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+        _glyphs[g.Value] = new GlyphMetrics(
+            advance,
+            g.OffsetX - pad,
+            g.OffsetY - pad,
+            r.Width + 2 * pad,
+            r.Height + 2 * pad,
+            new Vector2((r.X - pad) / tw, (r.Y - pad) / th),
+            new Vector2((r.X + r.Width + pad) / tw, (r.Y + r.Height + pad) / th));
     }
 
     private static int[] Codepoints()
@@ -78,6 +152,11 @@ internal sealed unsafe class RaylibFontFace : FontFace, IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        if (_owned) Raylib.UnloadFont(_font);
+        if (!_ownsAtlas) return;
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _atlas = default;
+        foreach (var g in _bitmaps) Raylib.UnloadImage(g.Image);
+        _bitmaps.Clear();
+        _glyphs.Clear();
     }
 }

@@ -10,38 +10,73 @@ namespace Moxaro.Engine.Ui.Rendering;
 internal sealed unsafe class RaylibUiRenderer : IDisposable
 {
     private const int QuadsPerChunk = 1024;
+    // Chinese, as the labels that need it are. The character asked for (U+4E2D) ranks above the language in fontconfig's
+    // matching, so a face that has it wins even where no installed face claims the language in full.
+    private const string FallbackPattern = "sans:lang=zh-cn:charset=4e2d";
+    private static bool s_fcMissingWarned;
+    private static bool s_noFallbackWarned;
     private readonly List<RTexture> _uploaded = new();
     private RaylibFontFace? _regular;
     private RaylibFontFace? _bold;
 
-    /// <summary>Loads the text faces (found through fontconfig, raylib's own font when none is found) and installs them.</summary>
+    /// <summary>Loads the text faces (found through fontconfig, raylib's own font when none is found), with a fall-back face for what they lack, and installs them.</summary>
     public void Open()
     {
         var regularPath = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
         var boldPath = FindFont("DejaVu Sans:bold") ?? regularPath;
-        _regular = RaylibFontFace.Load(regularPath);
-        _bold = boldPath == regularPath ? _regular : RaylibFontFace.Load(boldPath);
+        var fallback = regularPath == null ? null : FindFallback();
+        if (fallback == null && !s_noFallbackWarned)
+        {
+            s_noFallbackWarned = true;
+            EngineLog.Warning($"No fall-back font was found (fc-match '{FallbackPattern}'); characters the text font lacks show as '?'.");
+        }
+        // Both weights take from the same fall-back file: the common ones have no bold.
+        _regular = RaylibFontFace.Load(regularPath, fallback);
+        _bold = boldPath == regularPath ? _regular : RaylibFontFace.Load(boldPath, fallback);
         Fonts.Install(_regular, _bold);
     }
 
     /// <summary>Asks fontconfig for the file of a font pattern; null when fontconfig is missing or finds nothing readable.</summary>
     internal static string? FindFont(string pattern)
     {
+        var path = FcMatch("%{file}", pattern)?.Trim();
+        return Usable(path) ? path : null;
+    }
+
+    /// <summary>Asks fontconfig for a face with the characters of <see cref="FallbackPattern"/>; null when the face it answers lacks them.</summary>
+    private static RaylibFontFile? FindFallback()
+    {
+        var output = FcMatch("%{file}\n%{charset}", FallbackPattern);
+        if (output == null) return null;
+        var lines = output.Split('\n', 2);
+        var path = lines[0].Trim();
+        // fontconfig answers its best face even when none has the characters asked for.
+        var coverage = FontCoverage.Parse(lines.Length > 1 ? lines[1] : null);
+        return Usable(path) && coverage != null && coverage.Contains(0x4E2D) ? new RaylibFontFile(path, coverage) : null;
+    }
+
+    // raylib reads TrueType and OpenType files, not collections.
+    private static bool Usable(string? path) =>
+        !string.IsNullOrEmpty(path) && File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    private static string? FcMatch(string format, string pattern)
+    {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(format);
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
+            var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit(3000);
-            return path.Length > 0 && File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? path : null;
+            return output;
         }
         catch (Exception e)
         {
-            EngineLog.Warning($"fc-match is not available ({e.Message}); text uses raylib's own font.");
+            if (!s_fcMissingWarned) EngineLog.Warning($"fc-match is not available ({e.Message}); text uses raylib's own font.");
+            s_fcMissingWarned = true;
             return null;
         }
     }
@@ -49,6 +84,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     /// <summary>Draws the last UI pass.</summary>
     public void Draw()
     {
+        // Glyphs added to an atlas move the old ones, under geometry already built: build it again.
+        if (Fonts.Grow()) UiSystem.RunPass();
         var list = UiSystem.DrawList;
         if (list.Commands.Count == 0) return;
         var height = Loop.Screen.Height;
