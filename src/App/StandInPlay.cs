@@ -29,7 +29,7 @@ internal static class StandInPlay
         if (options.Gallery) root.StartRoutine(WhenReady(() => ObjectGallery.Show()));
         else if (options.Pile > 0) root.StartRoutine(WhenReady(() => TestPile.Spawn(options.Pile, seed: Environment.TickCount)));
         else if (options.Level > 0) root.StartRoutine(WhenReady(() => GameManager.SpawnLevel(options.Level, null)));
-        else if (GameManager.shell is BarePlayShell || GameManager.shell.GetType() == typeof(LevelShell)) DriveLevels(root);
+        else if (GameManager.shell is BarePlayShell) DriveLevels(root);
         if (options.Demo) root.StartRoutine(DragPairs());
     }
 
@@ -38,7 +38,7 @@ internal static class StandInPlay
     {
     }
 
-    // Nobody can press Play without the home screen: the saved level starts, and after a result the next (or the same) one.
+    // The bare play has no home screen to press Play on: the saved level starts, and after a result the next (or the same) one.
     private static void DriveLevels(Root root)
     {
         root.StartRoutine(WhenReady(() =>

@@ -78,6 +78,8 @@ public sealed class LevelRunTests
         StartFromHome(game, 10005);
         Assert.Equal(4, SaveManager.energy);
         var pairs = GameManager.cachedCount;
+        var levelCoins = GameManager.cachedConfig!.levelcoin;
+        Assert.True(levelCoins > 0, "level 10005 puts no coins in the piggy bank");
 
         var calls = WinByAutoMatch(game);
 
@@ -88,6 +90,8 @@ public sealed class LevelRunTests
         Assert.Equal((1, 1), (kind, tries));
         Assert.True(stars >= pairs, $"{stars} stars for {pairs} pairs");
         Assert.Equal(10006, SaveManager.currentLevel);
+        // The won level's coins went into the piggy bank, on its way home.
+        Assert.Equal(levelCoins, SaveManager.curPigCount);
         game.AssertNoErrors();
     }
 
