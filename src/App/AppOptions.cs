@@ -44,10 +44,10 @@ public sealed record AppOptions
     /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo); for the "debug" scene, 0 opens the level tools instead of the physics page.</summary>
     public int Panel { get; init; } = 1;
 
-    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose" or "reward"; none runs the game.</summary>
+    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose", "reward" or "debug" (with <see cref="ShotArg"/> 0-3, in debug mode); none runs the game.</summary>
     public string? Shot { get; init; }
 
-    /// <summary>The dialog type of the "dialog" shot.</summary>
+    /// <summary>The dialog type of the "dialog" shot; for the "debug" shot the panel's action: 0 none, 1 win, 2 lose, 3 automatic play.</summary>
     public int ShotArg { get; init; }
 
     /// <summary>Parses the arguments; an error text when they are wrong.</summary>
@@ -112,12 +112,18 @@ public sealed record AppOptions
                     break;
                 case "--shot":
                     var shot = Next();
-                    if (shot is not ("level" or "dialog" or "lose" or "reward")) return (null, "--shot needs level, dialog N, lose or reward");
+                    if (shot is not ("level" or "dialog" or "lose" or "reward" or "debug")) return (null, "--shot needs level, dialog N, lose, reward or debug N");
                     o = o with { Shot = shot };
                     if (shot == "dialog")
                     {
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var dialog) || dialog is < 0 or > 9) return (null, "--shot dialog needs a type 0 to 9");
                         o = o with { ShotArg = dialog };
+                    }
+                    else if (shot == "debug")
+                    {
+                        if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var action) || action is < 0 or > 3) return (null, "--shot debug needs an action 0 to 3");
+                        // The debug panel is up only in debug mode.
+                        o = o with { ShotArg = action, Debug = true };
                     }
                     break;
                 case "--help":
@@ -131,5 +137,5 @@ public sealed record AppOptions
     }
 
     /// <summary>The usage text.</summary>
-    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery | --shot level|dialog N|lose|reward] [--demo] [--scene home|catchup] [--panel 0-3]";
+    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery | --shot level|dialog N|lose|reward|debug N] [--demo] [--scene home|catchup] [--panel 0-3]";
 }

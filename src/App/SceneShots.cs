@@ -6,7 +6,7 @@ using Moxaro.Game.UI;
 
 namespace Moxaro.App;
 
-/// <summary>Puts one screen up for a picture: the level screen part way through a level, a numbered dialog over it, the lose window or a reward list with three previews.</summary>
+/// <summary>Puts one screen up for a picture: the level screen part way through a level, a numbered dialog over it, the lose window, a reward list with three previews, or the debug panel's columns over the level after one of its actions.</summary>
 internal static class SceneShots
 {
     public static void Attach(AppOptions options)
@@ -47,6 +47,14 @@ internal static class SceneShots
                     objects.Add(o);
                 }
                 RewardWindow.Open(1, objects, null, null);
+                break;
+            case "debug":
+                // The columns open over the level, then the action the panel's button would run.
+                yield return Wait.Until(() => Window.Get<DebugWindow>() != null);
+                var debug = Window.Get<DebugWindow>()!;
+                debug.OnClickDebug();
+                if (options.ShotArg is 1 or 2) debug.OnClickWinLose(options.ShotArg == 1);
+                else if (options.ShotArg == 3) debug.OnClickAutoGame();
                 break;
         }
     }

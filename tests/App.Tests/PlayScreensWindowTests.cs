@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Moxaro.App.Tests;
 
-/// <summary>The play screens drawn in the real window: the level screen mid-level, every numbered dialog, the lose window and a reward list with three live previews.</summary>
+/// <summary>The play screens drawn in the real window: the level screen mid-level, every numbered dialog, the lose window, a reward list with three live previews, and the debug panel's columns over the level after each of its actions.</summary>
 public sealed class PlayScreensWindowTests
 {
     /// <summary>Pictures stay here for a person to look at; MOXARO_SHOTS_DIR moves them.</summary>
@@ -12,7 +12,25 @@ public sealed class PlayScreensWindowTests
     {
         var data = new TheoryData<string> { "level", "lose", "reward" };
         for (var i = 0; i < 10; i++) data.Add("dialog " + i);
+        for (var i = 0; i < 4; i++) data.Add("debug " + i);
         return data;
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("3", 3)]
+    [InlineData("4", -1)]
+    [InlineData("x", -1)]
+    public void The_debug_shot_takes_an_action_and_needs_no_debug_switch(string action, int expected)
+    {
+        var (o, error) = AppOptions.Parse(new[] { "--shot", "debug", action }, _ => null);
+        if (expected < 0)
+        {
+            Assert.Null(o);
+            Assert.Contains("--shot debug", error);
+            return;
+        }
+        Assert.Equal(("debug", expected, true), (o!.Shot, o.ShotArg, o.Debug));
     }
 
     [SkippableTheory]

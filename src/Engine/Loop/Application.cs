@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Moxaro.Engine.Backend;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Scene;
@@ -108,8 +109,11 @@ public static class Application
     }
 
     /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the frame budget is spent.</summary>
+    /// <remarks>A termination, interrupt or hang-up signal during the run asks for a quit instead of ending the process, so the quit
+    /// notices run and the preference store is flushed.</remarks>
     public static void Run(int maxFrames = -1, Action? beforeLastFrame = null)
     {
+        using var signals = new QuitSignals();
         var frames = 0;
         while (IsRunning && !HasQuit)
         {
@@ -119,6 +123,35 @@ public static class Application
             if (maxFrames > 0 && frames >= maxFrames) break;
         }
         if (!HasQuit) RunQuit();
+    }
+
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+
+        public QuitSignals()
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, static context =>
+                    {
+                        context.Cancel = true;
+                        Quit();
+                    }));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Not every platform has every signal; the others still quit in order.
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 
     /// <summary>Runs one frame.</summary>

@@ -440,6 +440,8 @@ public static class SaveManager
     {
         CancelPendingWrite();
         Prefs.SetString(key, json);
+        // On to the disk with it: a desktop process can end without a pause or a quit (a kill, a crash, a power cut).
+        Prefs.Save();
         SaveProxy.onSave?.Invoke();
     }
 

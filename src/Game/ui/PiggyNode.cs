@@ -102,6 +102,9 @@ public sealed class PiggyNode : Component
             MyGoldIcon = icon;
             MyGold.text = SaveManager.coins.ToString(CultureInfo.InvariantCulture);
         }
+        // Banks authored without states get the clips made in code.
+        if (PiggyBank != null) PiggyBank.runtimeAnimatorController ??= PiggyClips.FillingController();
+        if (PiggyBankReward != null) PiggyBankReward.runtimeAnimatorController ??= PiggyClips.RewardController();
         SetAnimators(false);
         PiggyBank?.Node.SetActive(false);
         PiggyBankReward?.Node.SetActive(false);

@@ -2,6 +2,7 @@ using Moxaro.Engine.Storage;
 using Moxaro.Engine.Ui;
 using Moxaro.Game.Foundation;
 using Moxaro.Game.Play;
+using Moxaro.Game.Tests.Foundation;
 using Moxaro.Game.Tests.Play;
 using Moxaro.Game.UI;
 
@@ -10,19 +11,16 @@ namespace Moxaro.Game.Tests.EndToEnd;
 /// <summary>Levels past the tutorial on the whole game: started from the home screen's Play button, played by boosters and the Timeout dialog, booked through the result dialogs.</summary>
 public sealed class LevelRunTests
 {
-    private const string PlayButton = "Root/Panels/Content/Start/ButtonGroup/Btn_Play";
-
-    private static void StartFromHome(GameScope game, int level)
+    private static void StartFromHome(BootedGame game, int level)
     {
-        game.Until(() => Window.Get<StartWindow>()?.Node.ActiveInHierarchy == true && UIManager.lockInput == 0, 10f, "the home screen did not open");
-        GameScope.Click(Window.Get<StartWindow>()!, PlayButton);
-        game.Until(() => GameManager.initialized && GameManager.cachedLevel == level && !GameManager.isStartScene && GameManager.lastCount > 0, 10f, $"level {level} did not start");
-        // The pile drops in before anything is taken from it.
-        game.Seconds(1.5f);
+        game.Until(() => BootedGame.Home is { } h && h.Node.ActiveInHierarchy && UIManager.lockInput == 0, 10f, "the home screen did not open");
+        game.PlayFromHome();
+        Assert.Equal(level, GameManager.cachedLevel);
+        Assert.True(GameManager.lastCount > 0, $"level {level} has no pieces");
     }
 
     /// <summary>Automatic matches until the level ends; each pair is let land before the next is asked for.</summary>
-    private static int WinByAutoMatch(GameScope game)
+    private static int WinByAutoMatch(BootedGame game)
     {
         var calls = 0;
         while (!GameManager.ended)
@@ -37,17 +35,17 @@ public sealed class LevelRunTests
     }
 
     /// <summary>Takes the Win dialog's plain close and whatever it leads to, until the result is booked and the home screen is back.</summary>
-    private static void BookWin(GameScope game)
+    private static void BookWin(BootedGame game)
     {
-        game.Until(() => GameScope.Dialog(1) is { } w && w.Node.Find("Root/Content/Btn_No")?.ActiveInHierarchy == true, 20f, "the Win dialog did not offer its plain close");
-        GameScope.Click(GameScope.Dialog(1)!, "Root/Content/Btn_No/Image");
+        game.Until(() => BootedGame.Dialog(1) is { } w && w.Node.Find("Root/Content/Btn_No")?.ActiveInHierarchy == true, 20f, "the Win dialog did not offer its plain close");
+        game.Press(BootedGame.Dialog(1)!, "Root/Content/Btn_No/Image");
         // A level with coins shows them going into the piggy bank; the player closes it once it has shown them.
         var bankShown = 0;
         game.Until(() =>
         {
-            if (Window.Get<PiggyBankWindow>() is { } bank && bank.Node.ActiveInHierarchy && ++bankShown == 240) GameScope.Click(bank, "Root/TopGroup/BtnClose");
+            if (Window.Get<PiggyBankWindow>() is { } bank && bank.Node.ActiveInHierarchy && ++bankShown == 240) game.Press(bank, "Root/TopGroup/BtnClose");
             return game.SaveResults.Count > 0;
-        }, 15f, () => "the win was never booked; shown: " + GameScope.Shown());
+        }, 15f, () => "the win was never booked; shown: " + BootedGame.Shown());
         game.Until(() => GameManager.isStartScene, 10f, "the game did not return to the home screen");
     }
 
@@ -57,7 +55,7 @@ public sealed class LevelRunTests
     [InlineData(600, 1300)]
     public void The_play_area_lies_between_the_level_screens_top_bar_and_the_tray(int width, int height)
     {
-        using var game = new GameScope(LevelScope.SavedRecord(10005, starLevel: 2), width: width, height: height);
+        using var game = new BootedGame(LevelScope.SavedRecord(10005, starLevel: 2), width: width, height: height);
         StartFromHome(game, 10005);
         var level = Window.Get<MainWindow>()!;
         var corners = new System.Numerics.Vector3[4];
@@ -68,13 +66,13 @@ public sealed class LevelRunTests
         Assert.True(clamp.Bottom <= bar.Top, $"clamp {clamp} reaches into the top bar {bar}");
         Assert.True(clamp.Top > 0f && clamp.Height > height * 0.5f, $"clamp {clamp}");
         // Every piece came to rest where a finger can press it.
-        Assert.All(GameScope.Pieces(), p => Assert.True(game.Uncovered(p.entity), $"piece {p.id} is under a control"));
+        Assert.All(BootedGame.Pieces(), p => Assert.True(game.Uncovered(p.entity), $"piece {p.id} is under a control"));
     }
 
     [Fact]
     public void A_level_started_from_home_is_won_by_automatic_matches_alone_and_booked_once()
     {
-        using var game = new GameScope(LevelScope.SavedRecord(10005, coins: 200, energy: 5, starLevel: 2), seed: 20240301);
+        using var game = new BootedGame(LevelScope.SavedRecord(10005, coins: 200, energy: 5, starLevel: 2), seed: 20240301);
         StartFromHome(game, 10005);
         Assert.Equal(4, SaveManager.energy);
         var pairs = GameManager.cachedCount;
@@ -98,7 +96,7 @@ public sealed class LevelRunTests
     [Fact]
     public void A_clocked_level_idles_into_the_time_out_is_continued_for_coins_and_then_won()
     {
-        using var game = new GameScope(LevelScope.SavedRecord(10002, coins: 500, energy: 5, starLevel: 2), seed: 11);
+        using var game = new BootedGame(LevelScope.SavedRecord(10002, coins: 500, energy: 5, starLevel: 2), seed: 11);
         StartFromHome(game, 10002);
         var limit = GameManager.timeLimit;
         Assert.True(limit > 0f, "level 10002 has no clock");
@@ -107,8 +105,8 @@ public sealed class LevelRunTests
 
         game.Until(() => GameManager.ended, limit + 5f, "the clock never ran out");
         Assert.Equal(MatchResult.Timeout, GameManager.matchResult);
-        game.Until(() => GameScope.Dialog(2) is { } d && !d.lockInput, 10f, "the Timeout dialog did not open");
-        GameScope.Click(GameScope.Dialog(2)!, "Root/Content/Buttons/Btn_Coin");
+        game.Until(() => BootedGame.Dialog(2) is { } d && !d.lockInput, 10f, "the Timeout dialog did not open");
+        game.Press(BootedGame.Dialog(2)!, "Root/Content/Buttons/Btn_Coin");
 
         Assert.Equal(500 - cost, SaveManager.coins);
         Assert.False(GameManager.ended);

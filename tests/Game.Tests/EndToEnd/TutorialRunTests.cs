@@ -2,6 +2,7 @@ using Moxaro.Engine.Storage;
 using Moxaro.Engine.Ui;
 using Moxaro.Game.Foundation;
 using Moxaro.Game.Play;
+using Moxaro.Game.Tests.Foundation;
 using Moxaro.Game.UI;
 
 namespace Moxaro.Game.Tests.EndToEnd;
@@ -12,23 +13,23 @@ public sealed class TutorialRunTests
     private const string StarText = "Root/Panels/Content/Start/ProgressGroup/Star/PlanText";
 
     // Wins the tutorial by dragging and takes the Win dialog's plain close once its decline button shows.
-    private static void WinTutorial(GameScope game)
+    private static void WinTutorial(BootedGame game)
     {
         Assert.Equal(GameConfigManager.GetConst<int>(1), GameManager.cachedLevel);
         Assert.Equal((4, 0f), (GameManager.cachedCount, GameManager.timeLimit));
         game.WinByDragging();
-        game.Until(() => GameScope.Dialog(1) != null, 20f, "the Win dialog did not open");
-        var win = GameScope.Dialog(1)!;
+        game.Until(() => BootedGame.Dialog(1) != null, 20f, "the Win dialog did not open");
+        var win = BootedGame.Dialog(1)!;
         game.Until(() => win.Node.Find("Root/Content/Btn_No")?.ActiveInHierarchy == true, 5f, "no decline button");
         Assert.Empty(game.SaveResults);
         game.Writes = 0;
-        GameScope.Click(win, "Root/Content/Btn_No/Image");
+        game.Press(win, "Root/Content/Btn_No/Image");
     }
 
     [Fact]
     public void The_tutorial_won_with_a_finger_books_its_stars_and_writes_the_save_a_second_later()
     {
-        using var game = new GameScope();
+        using var game = new BootedGame(save: null);
         WinTutorial(game);
 
         // Four pairs inside one chain: 0 + 1 + 2 + 3 combo stars over one star a pair, and no clock.
@@ -50,7 +51,7 @@ public sealed class TutorialRunTests
     [Fact]
     public void Back_home_the_catch_up_consumes_both_caches_and_counts_up_to_the_saved_stars_and_level()
     {
-        using var game = new GameScope();
+        using var game = new BootedGame(save: null);
         var rated = 0;
         GameProxy.onPopRateUs += () => rated++;
         WinTutorial(game);
@@ -74,7 +75,7 @@ public sealed class TutorialRunTests
             {
                 sinceTap = 0;
                 lists++;
-                GameScope.Click(list, "Root/Panel");
+                game.Press(list, "Root/Panel");
             }
             return rated > 0;
         }, 20f, () => "the catch-up never reached the rating check: " + string.Join(" | ", shown));

@@ -42,6 +42,7 @@ internal static class GameStatics
         AtlasManager.ResetStatics();
         AtlasConfigController.ResetStatics();
         DynamicImage.ResetStatics();
+        UIAssets.Reset();
         StartWindowLinks.ResetForTests();
         RateUs.ResetForTests();
         Launcher.externalBits = 0;

@@ -186,7 +186,8 @@ public sealed class MainWindow : Window
         if (counter == null && match) CheckResult();
         var fill = total < 1 || removed > total ? 1f : removed / (float)total;
         m_progress?.DoFillAmount(fill, 0.3f);
-        m_textStar.SetFormat("{0}", removed + GameManager.comboStar + GameManager.extStar - GameManager.extCount);
+        // Stars of earlier pairs may still land after the win's count-up has taken the counter over.
+        if (m_result != MatchResult.Win) m_textStar.SetFormat("{0}", removed + GameManager.comboStar + GameManager.extStar - GameManager.extCount);
     }
 
     private void OnMatch(bool complete, int count)
@@ -210,7 +211,7 @@ public sealed class MainWindow : Window
     private void OnFlyStarComplete(bool last)
     {
         Audios.Play(207);
-        if (m_textStar != null)
+        if (m_textStar != null && m_result != MatchResult.Win)
         {
             int.TryParse(m_textStar.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown);
             m_textStar.text = (shown + 1).ToString(CultureInfo.InvariantCulture);

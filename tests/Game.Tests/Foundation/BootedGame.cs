@@ -1,26 +1,39 @@
 using System.Numerics;
 using Moxaro.Engine.Ecs;
-using Moxaro.Engine.Input;
 using Moxaro.Engine.Physics;
+using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Input;
 using Moxaro.Engine.Scene;
 using Moxaro.Engine.Storage;
 using Moxaro.Engine.Ui;
 using Moxaro.Game.Foundation;
 using Moxaro.Game.Play;
-using Moxaro.Game.Tests.Foundation;
 using Moxaro.Game.UI;
 
-namespace Moxaro.Game.Tests.EndToEnd;
+namespace Moxaro.Game.Tests.Foundation;
 
-/// <summary>The whole game booted headless on the shipped content: real play, real screens, a fake clock and in-memory preferences; a scripted finger plays.</summary>
-internal sealed class GameScope : IDisposable
+/// <summary>The whole game booted headless on the shipped content, with the real play and screens, a fake clock and a seeded random; buttons are
+/// tapped and pieces dragged as a finger would. Started past the tutorial it waits for the home screen (and, in debug mode, the debug panel).</summary>
+internal sealed class BootedGame : IDisposable
 {
     public const float FixedDelta = 1f / 60f;
+
+    /// <summary>Bit 4 of the start-up bits.</summary>
+    public const int DebugBit = 1 << 4;
 
     private readonly ClockScope _clock;
     private readonly GameTestScope _game;
 
-    public GameScope(string? save = null, int seed = 7, int width = 540, int height = 960)
+    /// <summary>A player past the tutorial, at <paramref name="level"/>, on the home screen.</summary>
+    public BootedGame(bool debug = true, int level = 10003, int starLevel = 2, int energy = 5, int coins = 300, int seed = 7)
+        : this(new SaveData { currentLevel = level, energy = energy, coins = coins, starLevel = starLevel }.ToJson(), debug ? DebugBit : 0, seed, 540, 960)
+    {
+        if (debug) Until(() => GameManager.started && Window.Get<DebugWindow>() is { } w && w.Node.ActiveInHierarchy, 10f, "the debug panel did not open");
+        Until(() => GameManager.isStartScene && !GameManager.loading && Home is { } h && h.Node.ActiveInHierarchy, 10f, "the home screen did not open");
+    }
+
+    /// <summary>A start with <paramref name="save"/> as the stored record (none: a first start), once the level controller runs.</summary>
+    public BootedGame(string? save, int bits = 0, int seed = 7, int width = 540, int height = 960)
     {
         _clock = new ClockScope(new DateTimeOffset(2024, 3, 1, 10, 0, 0, TimeSpan.Zero));
         _game = new GameTestScope(FixedDelta);
@@ -29,22 +42,29 @@ internal sealed class GameScope : IDisposable
         _game.Backend.Width = width;
         _game.Backend.Height = height;
         if (save != null) Prefs.SetString(SaveManager.key, save);
-        _game.Boot();
-        // Outside debug mode the root turns the log off; these runs read it.
-        Engine.Diagnostics.EngineLog.Enabled = true;
+        _game.Boot(bits);
+        // Outside debug mode the root switches the engine log off; the tests read it.
+        EngineLog.Enabled = true;
         Logger.enabled = true;
-        Step(10);
-        Assert.True(GameManager.initialized, "the level controller did not start");
-        Assert.IsType<UILevelShell>(GameManager.shell);
+        Until(() => GameManager.initialized, 1f, "the level controller did not start");
         Assert.IsType<LevelPlay>(GameManager.play);
-        GameProxy.onSaveResult += (kind, stars, tries) => SaveResults.Add((kind, stars, tries));
+        SaveProxy.onClear += remote => Clears.Add(remote);
         SaveProxy.onSave += () => Writes++;
+        GameProxy.onSaveResult += (kind, stars, tries) => SaveResults.Add((kind, stars, tries));
     }
+
+    public static DebugWindow Panel => Window.Get<DebugWindow>() ?? throw new InvalidOperationException("no debug panel");
+
+    public static StartWindow? Home => Window.Get<StartWindow>();
+
+    public List<bool> Clears { get; } = new();
 
     public List<(int Kind, int Stars, int Tries)> SaveResults { get; } = new();
 
+    /// <summary>Writes of the save record since the start (or since a test zeroed it).</summary>
     public int Writes { get; set; }
 
+    /// <summary>The texts logged so far.</summary>
     public IEnumerable<string> Log() => _game.Log.Lines.Select(l => l.Text);
 
     /// <summary>Fails with each logged error and the lines that led to it.</summary>
@@ -54,32 +74,69 @@ internal sealed class GameScope : IDisposable
         var errors = new List<string>();
         for (var i = 0; i < lines.Count; i++)
         {
-            if (lines[i].Level != Engine.Diagnostics.LogLevel.Error) continue;
+            if (lines[i].Level != LogLevel.Error) continue;
             for (var j = Math.Max(0, i - 4); j <= i; j++) errors.Add(lines[j].Text);
         }
         Assert.True(errors.Count == 0, "errors logged:\n" + string.Join("\n", errors));
     }
 
-    public PairMatchSystem Tray => PlayWorld.world.GetOrCreateSystem<PairMatchSystem>();
-
-    public PickSystem Pick => PlayWorld.world.GetOrCreateSystem<PickSystem>();
-
     public void Step(int frames = 1) => _game.Step(frames);
 
     public void Seconds(float seconds) => Step((int)MathF.Round(seconds / FixedDelta));
 
-    /// <summary>Steps until the condition holds, failing after <paramref name="seconds"/> of game time.</summary>
-    public void Until(Func<bool> done, float seconds, string what) => Until(done, seconds, () => what);
+    /// <summary>Steps until the condition holds, failing after <paramref name="seconds"/> of game time; returns the game time it took.</summary>
+    public float Until(Func<bool> done, float seconds, string what) => Until(done, seconds, () => what);
 
     /// <summary>Steps until the condition holds; the failure text is made only when it fails.</summary>
-    public void Until(Func<bool> done, float seconds, Func<string> what)
+    public float Until(Func<bool> done, float seconds, Func<string> what)
     {
-        for (var i = 0; i < (int)(seconds / FixedDelta); i++)
+        var frames = (int)(seconds / FixedDelta);
+        for (var i = 0; i < frames; i++)
         {
-            if (done()) return;
+            if (done()) return i * FixedDelta;
             Step();
         }
-        Assert.True(done(), done() ? string.Empty : what());
+        if (!done()) Assert.Fail(what());
+        return seconds;
+    }
+
+    /// <summary>Taps the button at <paramref name="path"/> below the window with a finger, once it is shown, takes clicks and is the topmost control at its centre (a fade or an opening may cover it for a moment).</summary>
+    public void Press(Window window, string path)
+    {
+        var button = window.Node.Find(path)?.GetComponent<Button>();
+        Assert.True(button != null, "no button " + path);
+        var at = Vector2.Zero;
+        Graphic? hit = null;
+        bool Ready()
+        {
+            if (!button!.Exists() || !button.Node.ActiveInHierarchy || !button.interactable) return false;
+            at = CentreOf(button.Node.GetComponent<RectTransform>()!);
+            hit = EventSystem.Raycast(at);
+            return hit != null && hit.Node.GetComponentInParent<Button>() == button;
+        }
+        var waited = 0;
+        while (!Ready() && waited++ < (int)(5f / FixedDelta)) Step();
+        Assert.True(Ready(), $"{path} cannot be pressed: shown {button!.Node.ActiveInHierarchy}, interactable {button.interactable}, topmost {PathOf(hit?.Node)}");
+        Input.Queue(new PointerEvent(1, PointerPhase.Down, at));
+        Step();
+        Input.Queue(new PointerEvent(1, PointerPhase.Up, at));
+        Step();
+    }
+
+    private static Vector2 CentreOf(RectTransform rt)
+    {
+        Canvas.ForceUpdateCanvases();
+        Assert.True(RectTransformUtility.TryGetLocalToScreen(rt, out var m));
+        var c = Vector3.Transform(new Vector3(rt.rect.center, 0), m);
+        return new Vector2(c.X, c.Y);
+    }
+
+    private static string PathOf(Node? n)
+    {
+        if (n == null) return "nothing";
+        var parts = new List<string>();
+        for (var x = n; x != null; x = x.Parent) parts.Insert(0, x.Name);
+        return string.Join("/", parts);
     }
 
     /// <summary>The windows now shown, for failure texts.</summary>
@@ -90,15 +147,42 @@ internal sealed class GameScope : IDisposable
         return string.Join(", ", windows.Where(w => w.Exists() && w.Node.ActiveInHierarchy).Select(w => w.GetType().Name + (w is PopWindow ? " " + PopWindow.OpendType : "")));
     }
 
+    /// <summary>The dialog of that type when it is up.</summary>
     public static PopWindow? Dialog(int type) =>
         PopWindow.OpendType == type && Window.Get<PopWindow>() is { } w && w.Node.ActiveInHierarchy ? w : null;
 
-    public static void Click(Window window, string path)
+    /// <summary>The home screen offers the day's gift at its first opening; the player closes it.</summary>
+    public void CloseDayGift()
     {
-        var button = window.Node.Find(path)?.GetComponent<Button>();
-        Assert.True(button != null, "no button " + path);
-        button!.onClick.Invoke();
+        Seconds(0.5f);
+        if (Window.Get<FlashGiftWindow>() is not { } gift || !gift.Node.ActiveInHierarchy) return;
+        Press(gift, "Root/Content/Btn_Close");
+        Until(() => Window.Get<FlashGiftWindow>() == null, 3f, "the day's gift did not close");
     }
+
+    /// <summary>Presses the home screen's Play button and waits until the level runs with its pieces at rest.</summary>
+    public void PlayFromHome()
+    {
+        var home = Home!;
+        CloseDayGift();
+        Until(() => home.Node.Find("Root/Panels/Content/Start/ButtonGroup/Btn_Play")?.ActiveInHierarchy == true, 5f, "no Play button");
+        Press(home, "Root/Panels/Content/Start/ButtonGroup/Btn_Play");
+        Until(() => !GameManager.isStartScene && !GameManager.loading && Window.Get<MainWindow>() is { } m && m.Node.ActiveInHierarchy, 10f, "the level did not start");
+        // The pieces drop into the play area as the level starts.
+        Seconds(1.5f);
+    }
+
+    /// <summary>Opens the collapsed panel's left and right columns with its "Show" button.</summary>
+    public void OpenColumns()
+    {
+        var panel = Panel;
+        Press(panel, "Show");
+        Assert.True(panel.Node.Find("Buttons")!.ActiveSelf && panel.Node.Find("ButtonsRight")!.ActiveSelf);
+    }
+
+    public PairMatchSystem Tray => PlayWorld.world.GetOrCreateSystem<PairMatchSystem>();
+
+    public PickSystem Pick => PlayWorld.world.GetOrCreateSystem<PickSystem>();
 
     /// <summary>The pieces of the level still in play, by kind.</summary>
     public static List<LevelElement> Pieces()

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Moxaro.App.Tests;
+
+/// <summary>The game's progress on disk while it runs, and an orderly end on a termination signal.</summary>
+public sealed class ShutdownTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-shutdown-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [SkippableFact]
+    public void The_save_reaches_the_disk_while_the_game_runs_and_a_termination_signal_quits_in_order()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+        psi.ArgumentList.Add("--headless");
+        psi.Environment["MOXARO_DATA_DIR"] = _dir;
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // A first start writes its fresh record a second of game time after it is made, with the process still running.
+            var prefs = Path.Combine(_dir, "prefs.json");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            string? save = null;
+            while (save == null && DateTime.UtcNow < deadline && !game.HasExited)
+            {
+                Thread.Sleep(200);
+                save = ReadSave(prefs);
+            }
+            if (game.HasExited) Assert.Fail("the game ended by itself: " + errors.Result);
+            Assert.NotNull(save);
+            Assert.Equal(10001, JsonNode.Parse(save!)!["currentLevel"]!.GetValue<int>());
+
+            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(20_000), "the game did not end after the termination signal");
+            Assert.Equal(0, game.ExitCode);
+            Assert.NotNull(ReadSave(prefs));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            _ = output.Result;
+        }
+    }
+
+    private static string? ReadSave(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path))?["cache_save"]?.GetValue<string>() : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}
