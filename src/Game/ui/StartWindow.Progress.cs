@@ -377,7 +377,7 @@ public sealed partial class StartWindow
             DestroyPreview();
             if (!StartWindowLinks.SpawnPreview(m_dynamicImage, row, OnSpawnDynamicObject))
             {
-                // No live preview in this build: the still icon stands in for the object.
+                // No preview node or no object row: the still icon stands in.
                 m_icon.SafeActive(row != null);
                 m_icon.SetAtlas("Common_Find_icon");
             }

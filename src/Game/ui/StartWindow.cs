@@ -23,7 +23,7 @@ public sealed partial class StartWindow : Window
     private const string InfiniteHeartSprite = "Common_infiniteHeart_icon";
 
     private TweenBase? m_starAnimation;
-    private Component? m_dynamicImage;
+    private DynamicImage? m_dynamicImage;
     private Image? m_icon;
     private Button? m_btnRemoveAD;
     private Button? m_btnCombo;

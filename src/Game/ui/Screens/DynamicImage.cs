@@ -329,6 +329,10 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
             staticNode.LocalPosition = Vector3.Zero;
             staticNode.Name = "StaticCamera";
             staticNode.Layer = staticLayer;
+            // The still channel serves the home screen's close-up (camera size 0.55 against the list's 2.4): its objects are
+            // made smaller so that a whole object fits the frame.
+            var stillAnchor = staticNode.Find("Anchor");
+            if (stillAnchor != null) stillAnchor.LocalScale = new Vector3(0.6f);
             staticNode.GetComponent<Camera>()!.CullingMask = 1 << staticLayer;
         }
         m_staticCamera = staticNode.GetComponent<Camera>() ?? staticNode.AddComponent<Camera>();
