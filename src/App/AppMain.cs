@@ -20,6 +20,11 @@ public static class AppMain
             Console.Error.WriteLine(AppOptions.Usage);
             return error == null ? 0 : 2;
         }
+        if (!options.Headless && RaylibBackend.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Moxaro: {problem}");
+            return 1;
+        }
         try
         {
             IBackend backend = options.Headless
