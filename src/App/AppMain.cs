@@ -16,9 +16,14 @@ public static class AppMain
         var (options, error) = AppOptions.Parse(args);
         if (options == null)
         {
-            if (error != null) Console.Error.WriteLine($"Moxaro: {error}");
+            if (error == null)
+            {
+                Console.Out.WriteLine(AppOptions.Usage);
+                return 0;
+            }
+            Console.Error.WriteLine($"Moxaro: {error}");
             Console.Error.WriteLine(AppOptions.Usage);
-            return error == null ? 0 : 2;
+            return 2;
         }
         if (!options.Headless && RaylibBackend.DisplayProblem() is { } problem)
         {
