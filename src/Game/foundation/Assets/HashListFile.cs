@@ -79,6 +79,24 @@ public static class HashListFile
         }
     }
 
+    /// <summary>Drops the line of one bundle from a list file, when the file has one.</summary>
+    public static void RemoveHashListLine(string fileName, string name)
+    {
+        var path = hashListFilePath + fileName;
+        try
+        {
+            if (!File.Exists(path)) return;
+            var map = ParseAssetHashListData(File.ReadAllText(path));
+            if (!map.Remove(name)) return;
+            AtomicFile.WriteAllText(path, ParseAssetHashListData(map));
+        }
+        catch (Exception e)
+        {
+            Logger.Exception("HashListFile: Save hash list file [{0}] failed", path);
+            Logger.Exception(e);
+        }
+    }
+
     /// <summary>Deletes a list file if present (creating the hash-list folder when missing).</summary>
     public static void DeleteHashListFile(string fileName)
     {
