@@ -295,6 +295,22 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Equal(new[] { "fresh" }, AssetManager.GetDependencies("a"));
     }
 
+    [Fact]
+    public void ADownloadedManifestWhoseObjectIsMalformed_IsSetAside_AndThePackagedOneServes()
+    {
+        _f.Manifest("a>b", "b").Text("a").Text("b");
+        var broken = Path.Combine(_f.Download, "Linux");
+        new BundleWriter("Linux").Add(AssetBundleManifest.ObjectName, AssetKind.Manifest, System.Text.Encoding.UTF8.GetBytes("""{"bundles": {"a": [1]}}""")).WriteTo(broken);
+
+        _f.Start();
+
+        Assert.Equal(new[] { "b" }, AssetManager.GetDependencies("a"));
+        Assert.False(File.Exists(broken));
+        Assert.True(File.Exists(broken + AssetManager.damagedSuffix));
+        Assert.Contains(_f.Errors, e => e.Contains("linux/" + AssetBundleManifest.ObjectName, StringComparison.OrdinalIgnoreCase) && e.Contains("not a name", StringComparison.Ordinal));
+        Assert.Contains(_f.Errors, e => e.Contains("Downloaded manifest [Linux] invalid", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("BeOS", "Unsupported platform [].")]
     [InlineData("Linux", "Load assetbundle manifest failed...")]
