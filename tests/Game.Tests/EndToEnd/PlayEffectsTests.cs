@@ -83,4 +83,51 @@ public sealed class PlayEffectsTests
         Assert.True(texts.Count > 2, string.Join(" | ", texts));
         game.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_combo_skills_automatic_pair_draws_a_strip_from_the_tray_to_each_piece_until_it_arrives()
+    {
+        // Past level 10008 the skill of combo 5 grants an automatic pair.
+        using var game = new BootedGame(LevelScope.SavedRecord(10009, starLevel: 4, comboSkills: "1,2"));
+        game.Until(() => BootedGame.Home is { } h && h.Node.ActiveInHierarchy && UIManager.lockInput == 0, 10f, "the home screen did not open");
+        game.PlayFromHome();
+        var template = Window.Get<MainWindow>()!.ComboLineTem!;
+        var templateStrip = template.GetComponent<Engine.Rendering.LineRenderer>()!;
+        var templateEnd = templateStrip.GetPosition(1);
+
+        // Four pairs in a chain, each let land before the next: the fourth raises the combo to 5.
+        List<ComboLine> Lines() => SceneManager.FindAll<ComboLine>().Where(l => l.isInit && !l.isDestroy).ToList();
+        for (var i = 0; i < 4; i++)
+        {
+            var before = GameManager.lastCount;
+            Assert.NotEmpty(GameManager.AutoMatch(true));
+            Assert.Empty(Lines());
+            game.Until(() => i < 3 ? GameManager.lastCount < before : Lines().Count > 0, 5f, $"pair {i} never landed");
+        }
+        var lines = Lines();
+        Assert.Equal(2, lines.Count);
+        foreach (var line in lines)
+        {
+            var strip = line.LinePir!;
+            Assert.Same(strip, line.Node.GetComponent<Engine.Rendering.LineRenderer>());
+            Assert.True(line.Node.ActiveInHierarchy);
+            Assert.Equal((templateStrip.Width, templateStrip.Color), (strip.Width, strip.Color));
+            Assert.Equal(new System.Numerics.Vector3(0f, 4f, -22f), strip.GetPosition(0));
+        }
+        // The far end follows its piece frame by frame, a little short of it on the tray's side.
+        var pieces = lines.Select(l => GameManager.play!.GetTranslation(l.obj)).ToList();
+        game.Step();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var p = pieces[i];
+            var end = lines[i].LinePir!.GetPosition(1);
+            Assert.Equal(new System.Numerics.Vector3(p.X >= 0f ? p.X - 0.3f : p.X + 0.3f, 4f, p.Z - 1f), end);
+        }
+        // Each clone draws its own points; the template keeps its own.
+        Assert.NotEqual(lines[0].LinePir!.GetPosition(1), lines[1].LinePir!.GetPosition(1));
+        Assert.Equal(templateEnd, templateStrip.GetPosition(1));
+
+        game.Until(() => SceneManager.FindAll<ComboLine>().Count == 0, 2.5f, "a combo line outlived its piece");
+        game.AssertNoErrors();
+    }
 }
