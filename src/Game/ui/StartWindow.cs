@@ -621,12 +621,10 @@ public sealed partial class StartWindow : Window
 
     private void OnRewardListClose(RewardWindow window, bool animation, Dictionary<int, int> items) => OnRewardWindowClose(window, animation, items);
 
-    // Whatever the list did with its close events, the counters end on the true balance.
+    // The counters catch up through the list's close events: the coin flight, or the energy refresh after the close animation.
     private void AfterRewardList()
     {
         if (!this.Exists()) return;
         m_waitRefreshReward = false;
-        OnSaveChanged(1);
-        OnSaveChanged(2);
     }
 }

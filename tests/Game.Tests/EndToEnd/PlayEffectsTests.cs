@@ -67,10 +67,13 @@ public sealed class PlayEffectsTests
         var coins = 0;
         var sinceTap = 0;
         var texts = new List<string> { coinText.text };
+        string? inFlight = null;
         game.Until(() =>
         {
             if (texts[^1] != coinText.text) texts.Add(coinText.text);
-            coins = Math.Max(coins, Flying(Util.m_flySprites[(int)Util.FlyType.Coin]).Count());
+            var flying = Flying(Util.m_flySprites[(int)Util.FlyType.Coin]).ToList();
+            coins = Math.Max(coins, flying.Count);
+            if (inFlight == null && flying.Any(f => f.time > 0.3f)) inFlight = coinText.text;
             if (Window.Get<RewardWindow>() is { } list && list.Node.ActiveInHierarchy && ++sinceTap > 60)
             {
                 sinceTap = 0;
@@ -79,7 +82,8 @@ public sealed class PlayEffectsTests
             return coins > 0 && coinText.text == SaveManager.coins.ToString(System.Globalization.CultureInfo.InvariantCulture) && !Flying(Util.m_flySprites[(int)Util.FlyType.Coin]).Any();
         }, 20f, () => $"{coins} coins flew; the counter showed {string.Join(" | ", texts)} of {SaveManager.coins}");
 
-        // The counter rose as the coins landed, not in one jump.
+        // The counter waits for the coins and rises as they land, not before.
+        Assert.Equal("1280", inFlight);
         Assert.True(texts.Count > 2, string.Join(" | ", texts));
         game.AssertNoErrors();
     }
