@@ -95,4 +95,33 @@ public sealed class TutorialRunTests
         Assert.Equal(1, rated);
         game.AssertNoErrors();
     }
+
+    [Fact]
+    public void Back_home_the_windows_of_the_catch_up_and_the_day_s_gift_open_one_after_another()
+    {
+        using var game = new BootedGame(save: null);
+        WinTutorial(game);
+        game.Until(() => Window.Get<StartWindow>()?.Node.ActiveInHierarchy == true, 5f, "the home screen did not open");
+
+        static bool Up(Window? w) => w != null && w.Node.ActiveInHierarchy;
+        var opened = new List<string>();
+        var sinceTap = 0;
+        game.Until(() =>
+        {
+            var list = Window.Get<RewardWindow>();
+            var gift = Window.Get<FlashGiftWindow>();
+            Assert.False(Up(list) && Up(gift), "the gift opened over a reward list: " + BootedGame.Shown());
+            if (Up(list) && (opened.Count == 0 || opened[^1] != "list")) opened.Add("list");
+            if (Up(gift) && (opened.Count == 0 || opened[^1] != "gift")) opened.Add("gift");
+            if (Up(list) && ++sinceTap > 60)
+            {
+                sinceTap = 0;
+                game.Press(list!, "Root/Panel");
+            }
+            return Up(gift);
+        }, 20f, () => "the day's gift never opened: " + string.Join(" | ", opened));
+        // The unlock list of the tutorial's new objects comes first; the gift only once it has closed.
+        Assert.Equal(["list", "gift"], opened);
+        game.AssertNoErrors();
+    }
 }
