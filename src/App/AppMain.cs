@@ -52,7 +52,6 @@ public static class AppMain
             Moxaro.Game.UI.RateUs.Initialize();
             StandInPlay.Prepare(options);
             if (options.Scene != null) HomeScene.Prepare(options);
-            if (options.Shot != null) SceneShots.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
             if (!StartFirstScene())
             {

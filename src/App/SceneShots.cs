@@ -9,15 +9,6 @@ namespace Moxaro.App;
 /// <summary>Puts one screen up for a picture: the level screen part way through a level, a numbered dialog over it, the lose window, a reward list with three previews, or the debug panel's columns over the level after one of its actions.</summary>
 internal static class SceneShots
 {
-    /// <summary>For a picture of a later level, stores a player who has reached it when none is saved, so its unlocked combo skills and objects are in play.</summary>
-    public static void Prepare(AppOptions options)
-    {
-        if (options.Level <= 0 || Moxaro.Engine.Storage.Prefs.HasKey(SaveManager.key)) return;
-        var save = new SaveData { currentLevel = options.Level, coins = 1280, energy = 5, starLevel = 2, star = 3, energyRefresh = Util.GetTimeStamp() / 1000 - 300 };
-        Moxaro.Engine.Storage.Prefs.SetString(SaveManager.key, save.ToJson());
-        Moxaro.Engine.Storage.Prefs.Save();
-    }
-
     public static void Attach(AppOptions options)
     {
         var root = Root.instance;
@@ -49,6 +40,9 @@ internal static class SceneShots
             case "level":
                 // Automatic pairs in one chain put the counter, the stars and the combo bar part way, until the combo praise shows;
                 // the clock then stands still, so the picture holds the praise.
+                // Every combo skill counts for the picture, as for a player far into the game.
+                SaveManager.comboSkills = "1,2,3,4";
+                ComboSkillManager.Instance.Refresh();
                 for (var i = 0; i < 4 && !PraiseShown(); i++)
                 {
                     GameManager.AutoMatch(false);
