@@ -243,7 +243,12 @@ public sealed partial class StartWindow
     public void OnRewardSlider(float v)
     {
         var reached = ReachedMarkers(m_actived.Length, v);
-        for (var i = 0; i < m_actived.Length; i++) m_actived[i].SafeActive(i < reached);
+        for (var i = 0; i < m_actived.Length; i++)
+        {
+            m_actived[i].SafeActive(i < reached);
+            // A reached marker's number stands over the plain one's; showing both draws the number twice.
+            if (i < m_disabled.Length) m_disabled[i]?.Node.Find("GradeText").SafeActive(i >= reached || m_actived[i] == null);
+        }
     }
 
     /// <summary>Shows the segment of a level (below 0: the current one) with its numbers, boxes and progress.</summary>

@@ -93,6 +93,13 @@ public sealed class TutorialRunTests
         Assert.Equal(0, UIManager.lockInput);
         Assert.False(home.lockInput);
         Assert.Equal(1, rated);
+        // Each track position shows its number once: the reached marker's, or the plain one's.
+        for (var i = 1; i <= 5; i++)
+        {
+            var numbers = new[] { "__GradeTarget/GradeTarget0", "__GradeCurrent/GradeCurrent0" }
+                .Count(m => home.Node.Find($"Root/Panels/Content/Start/SliderGroup/{m}{i}/GradeText")?.ActiveInHierarchy == true);
+            Assert.True(numbers == 1, $"position {i} shows its number {numbers} times");
+        }
         game.AssertNoErrors();
     }
 
