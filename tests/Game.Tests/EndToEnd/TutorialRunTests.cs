@@ -17,9 +17,15 @@ public sealed class TutorialRunTests
     {
         Assert.Equal(GameConfigManager.GetConst<int>(1), GameManager.cachedLevel);
         Assert.Equal((4, 0f), (GameManager.cachedCount, GameManager.timeLimit));
+        bool Guide() => Window.Get<MainWindow>()?.Node.Find("Root/ButtonGroup/GuideText")?.ActiveInHierarchy == true;
+        game.Seconds(0.1f);
+        Assert.True(Guide(), "the tutorial shows no guide line");
         game.WinByDragging();
         game.Until(() => BootedGame.Dialog(1) != null, 20f, "the Win dialog did not open");
         var win = BootedGame.Dialog(1)!;
+        game.Seconds(0.1f);
+        // The guide line hides under the dialog instead of showing past its edges.
+        Assert.False(Guide(), "the guide line shows over the Win dialog");
         game.Until(() => win.Node.Find("Root/Content/Btn_No")?.ActiveInHierarchy == true, 5f, "no decline button");
         Assert.Empty(game.SaveResults);
         game.Writes = 0;
