@@ -193,7 +193,7 @@ public static class DeviceHelper
         }
         catch (Exception e)
         {
-            ServiceLog.Error("CallActivityFunction {0} failed: {1}", methodName, e.Message);
+            DebugUtil.LogError("CallActivityFunction {0} failed: {1}", methodName, e.Message);
         }
     }
 

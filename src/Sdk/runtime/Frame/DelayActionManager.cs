@@ -87,7 +87,7 @@ public sealed class DelayActionManager
             }
             catch (Exception e)
             {
-                ServiceLog.Error("Delayed action of '{0}' failed and was dropped: {1}", pair.Key, e);
+                DebugUtil.LogError("Delayed action of '{0}' failed and was dropped: {1}", pair.Key, e);
             }
         }
         m_Due.Clear();

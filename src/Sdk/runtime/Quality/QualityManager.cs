@@ -32,7 +32,7 @@ public sealed class QualityManager : Component
         if (IsLowPower(platform, SystemInfo.ProcessorFrequency, SystemInfo.SystemMemorySize))
         {
             IsSDTexture = true;
-            if (platform == "Android") ServiceLog.Warning("QualityManager: low-power device, the low-definition mode is chosen");
+            if (platform == "Android") DebugUtil.LogWarning("QualityManager: low-power device, the low-definition mode is chosen");
         }
         Application.TargetFrameRate = IsSDTexture ? 30 : 60;
         var switches = ResourceSwitches.Current;
