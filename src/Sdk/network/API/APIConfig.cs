@@ -32,7 +32,7 @@ public class APIConfig
     public static Dictionary<string, APIEntry> APIEntries => s_building ?? s_entries.Value;
 
     /// <summary>Reads the configured module name when the table is built; null or empty loads every module.</summary>
-    internal static Func<string?> ClassNameSource { get; set; } = static () => null;
+    internal static Func<string?> ClassNameSource { get; set; } = static () => ConfigurationController.Instance?.APIConfigClassName;
 
     /// <summary>Adds the base rows, in table order.</summary>
     public static void Load()
