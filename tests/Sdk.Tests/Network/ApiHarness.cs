@@ -58,6 +58,23 @@ internal sealed class RecordingAnalytics : IApiAnalytics
     public void SendCommonGameEvent(BiEventCommon.Types.CommonGameEventType type, string[] parameters) => Events.Add(type);
 }
 
+/// <summary>The fake clock with a wall time that can also be set back, as a user may do to a phone's clock.</summary>
+internal sealed class WallClock(FakeTimeProvider fake) : TimeProvider
+{
+    public TimeSpan Shift { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => fake.GetUtcNow() + Shift;
+
+    public override long GetTimestamp() => fake.GetTimestamp();
+
+    public override long TimestampFrequency => fake.TimestampFrequency;
+
+    public override TimeZoneInfo LocalTimeZone => fake.LocalTimeZone;
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+        fake.CreateTimer(callback, state, dueTime, period);
+}
+
 /// <summary>One outcome of a call as the callbacks saw it, with the frame it came in.</summary>
 internal sealed record Outcome(ErrorCode? Code, string? Text, IMessage? Reply, int Frame)
 {
@@ -89,7 +106,9 @@ internal sealed class ApiHarness : IAsyncDisposable
 
     public APIManager Api => APIManager.Instance;
 
-    public ulong DeviceMillis => (ulong)Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public WallClock Wall { get; private set; } = null!;
+
+    public ulong DeviceMillis => (ulong)Wall.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Starts everything; <paramref name="configure"/> edits the configuration before the client first reads it.</summary>
     public static async Task<ApiHarness> StartAsync(Action<ConfigurationController>? configure = null, bool create = true)
@@ -107,7 +126,8 @@ internal sealed class ApiHarness : IAsyncDisposable
         Application.TargetFrameRate = 60;
         Resources.RegisterAsset(ConfigurationController.AssetPath, config);
         ConfigurationController.Reset();
-        Moxaro.Engine.Loop.Clock.Provider = harness.Clock;
+        harness.Wall = new WallClock(harness.Clock);
+        Moxaro.Engine.Loop.Clock.Provider = harness.Wall;
         EngineLog.Enabled = true;
         EngineLog.Sink = harness.Log;
         DebugUtil.LogEnable = true;
