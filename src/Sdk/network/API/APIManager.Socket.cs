@@ -37,10 +37,10 @@ public sealed partial class APIManager
             new("x-type", "protobuf"),
             new("x-encrypted", "true"),
             new("x-accept-gzip", "1"),
-            new("x-platform", ApiDevice.PlatformName),
-            new("x-client-version-name", ApiDevice.AppVersion),
-            new("x-client-version-code", ApiDevice.VersionCode.ToString(CultureInfo.InvariantCulture)),
-            new("User-Agent", ApiDevice.UserAgent),
+            new("x-platform", DeviceHelper.GetPlatform().ToString()),
+            new("x-client-version-name", DeviceHelper.GetAppVersion()),
+            new("x-client-version-code", ZorvikNativeBridge.AndroidVersionCode.ToString(CultureInfo.InvariantCulture)),
+            new("User-Agent", DeviceHelper.GetUserAgent()),
         };
         var options = new SocketOptions(Reconnection: false, AutoConnect: false, Transport: "websocket", query);
         socketManager?.Close();

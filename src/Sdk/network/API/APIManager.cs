@@ -130,7 +130,7 @@ public sealed partial class APIManager : Manager<APIManager>
     /// <summary>Server time in ms since 1970 UTC: the device clock corrected by the last heartbeat, held still when the clock looks wrong.</summary>
     public ulong GetServerTime()
     {
-        var now = ApiDevice.CurrentTimeMillis();
+        var now = DeviceHelper.CurrentTimeMillis();
         if (now < lastSyncLocalTime || (lastSyncLocalTime != 0 && now - lastSyncLocalTime > ServerTimeHold))
         {
             DebugUtil.LogError("时间前调");
@@ -144,7 +144,7 @@ public sealed partial class APIManager : Manager<APIManager>
         Send<CHeartBeat, SHeartBeat>(new CHeartBeat(),
             reply =>
             {
-                lastSyncLocalTime = ApiDevice.CurrentTimeMillis();
+                lastSyncLocalTime = DeviceHelper.CurrentTimeMillis();
                 serverTimeOffset = unchecked((long)reply.Timestamp - (long)lastSyncLocalTime);
             },
             (code, text, _) => DebugUtil.LogWarning("heart beat errno = {0} errmsg = {1}", code, text));
@@ -255,10 +255,10 @@ public sealed partial class APIManager : Manager<APIManager>
             new("content-type", "application/octet-stream"),
             new("x-method", entry.method),
             new("x-accept-gzip", "1"),
-            new("x-platform", ApiDevice.PlatformName),
-            new("x-client-version-name", ApiDevice.AppVersion),
-            new("x-client-version-code", ApiDevice.VersionCode.ToString(CultureInfo.InvariantCulture)),
-            new("User-Agent", ApiDevice.UserAgent),
+            new("x-platform", DeviceHelper.GetPlatform().ToString()),
+            new("x-client-version-name", DeviceHelper.GetAppVersion()),
+            new("x-client-version-code", ZorvikNativeBridge.AndroidVersionCode.ToString(CultureInfo.InvariantCulture)),
+            new("User-Agent", DeviceHelper.GetUserAgent()),
         };
         var token = Account.token;
         if (!string.IsNullOrEmpty(token)) headers.Add(new("x-token", token));
