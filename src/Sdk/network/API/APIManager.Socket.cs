@@ -141,14 +141,7 @@ public sealed partial class APIManager
             yield break;
         }
         var timeout = Math.Max(ConfigurationController.Instance?.APIServerTimeout ?? 0, entry.timeout);
-        var body = request.ToByteArray();
-        var zipped = false;
-        if (entry.gzip && body.Length > GzipAbove)
-        {
-            body = gzip(body);
-            zipped = true;
-        }
-        body = RC4.Encrypt(secret, body);
+        var body = EncodeBody(request, entry.gzip, secret, out var zipped);
         socketManager!.Socket!.Emit(name, packet => OnAck(name, packet, call), body, zipped);
         yield return Wait.Seconds(timeout);
         call.Error(ErrorCode.HttpTimeoutError, "websocket timeout", null);
@@ -161,14 +154,8 @@ public sealed partial class APIManager
             var code = int.Parse(Convert.ToString(packet.Args[0], CultureInfo.InvariantCulture)!, NumberStyles.Integer, CultureInfo.InvariantCulture);
             var text = Convert.ToString(packet.Args[1], CultureInfo.InvariantCulture) ?? string.Empty;
             var zipped = packet.Args.Count >= 4 && Convert.ToBoolean(packet.Args[3], CultureInfo.InvariantCulture);
-            var body = packet.Attachments.Count > 0 ? packet.Attachments[0] : [];
-            if (body.Length > 0)
-            {
-                body = RC4.Decrypt(secret, body);
-                if (zipped) body = gunzip(body);
-            }
             if (!MessageRegistry.TryGetReplyParser(name, out var parser)) throw new InvalidOperationException("no reply type for " + name);
-            var reply = parser.ParseFrom(body);
+            var reply = DecodeReply(packet.Attachments.Count > 0 ? packet.Attachments[0] : null, zipped, secret, parser);
             if (code == 0)
             {
                 call.ReplyNow(reply);

@@ -262,13 +262,8 @@ public sealed partial class APIManager : Manager<APIManager>
         };
         var token = Account.token;
         if (!string.IsNullOrEmpty(token)) headers.Add(new("x-token", token));
-        var body = request.ToByteArray();
-        if (entry.gzip && body.Length > GzipAbove)
-        {
-            headers.Add(new("x-gzip", "1"));
-            body = gzip(body);
-        }
-        body = RC4.Encrypt(secret, body);
+        var body = EncodeBody(request, entry.gzip, secret, out var zipped);
+        if (zipped) headers.Add(new("x-gzip", "1"));
 
         using var http = HttpRequest.Post(url, headers, body, TimeSpan.FromSeconds(timeout));
         while (true)
@@ -304,13 +299,10 @@ public sealed partial class APIManager : Manager<APIManager>
     {
         try
         {
-            var raw = http.ResponseBody;
             var headers = http.ResponseHeaders;
-            var bytes = raw is { Length: > 0 } ? RC4.Decrypt(secret, raw) : [];
-            if (bytes.Length > 0 && headers != null && headers.ContainsKey("x-gzip")) bytes = gunzip(bytes);
             if (!MessageRegistry.TryGetReplyParser(name, out var parser))
                 throw new InvalidOperationException("no reply type for " + name);
-            var reply = parser.ParseFrom(bytes);
+            var reply = DecodeReply(http.ResponseBody, headers != null && headers.ContainsKey("x-gzip"), secret, parser);
             var code = headers != null && headers.TryGetValue("x-errno", out var errno) && errno.Length > 0
                 && int.TryParse(errno[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 1;
             var text = headers != null && headers.TryGetValue("x-errmsg", out var errmsg) && errmsg.Length > 0 ? errmsg[0] : "Unknow";
@@ -329,6 +321,23 @@ public sealed partial class APIManager : Manager<APIManager>
             call.Error(ErrorCode.UnknownError, inner.ToString(), null);
             if (name != nameof(CSendEvents)) Report(inner);
         }
+    }
+
+    /// <summary>A request's body as it goes out: its encoding, gzipped above 1024 bytes where the route allows, then enciphered.</summary>
+    internal static byte[] EncodeBody(IMessage request, bool gzipAllowed, byte[] key, out bool zipped)
+    {
+        var body = request.ToByteArray();
+        zipped = gzipAllowed && body.Length > GzipAbove;
+        if (zipped) body = gzip(body);
+        return RC4.Encrypt(key, body);
+    }
+
+    /// <summary>A reply read back: deciphered and, when marked, gunzipped, unless empty; then parsed (empty bytes give an empty reply).</summary>
+    internal static IMessage DecodeReply(byte[]? raw, bool zipped, byte[] key, MessageParser parser)
+    {
+        var bytes = raw is { Length: > 0 } ? RC4.Decrypt(key, raw) : [];
+        if (bytes.Length > 0 && zipped) bytes = gunzip(bytes);
+        return parser.ParseFrom(bytes);
     }
 
     private static string RedactUrl(string url)
