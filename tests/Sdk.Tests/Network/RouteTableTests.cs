@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.Loader;
 using ZorvikU3DSDK.Network.API;
+using ZorvikU3DSDK.Network.API.Protocol;
 
 namespace Moxaro.Sdk.Tests.Network;
 
@@ -78,6 +79,52 @@ public sealed class RouteTableTests
         Assert.Equal(43, keys.Count);
         Assert.Contains("CGetPersonas", keys);
     }
+
+    [Theory]
+    [InlineData("MoxaroAPIConfig", 4)]
+    [InlineData("PersonasAPIConfig", 16)]
+    public void PersonasRequestFailsAsMissingRouteWithoutItsModule(string className, int expected)
+    {
+        // Logged out and no server: a present route ends in "not login", a missing one in code 4 before that.
+        Moxaro.Engine.Loop.Application.StartHeadless();
+        var context = new FreshHost();
+        try
+        {
+            var host = context.LoadFromAssemblyPath(typeof(APIConfig).Assembly.Location);
+            Type Fresh(Type t) => host.GetType(t.FullName!, throwOnError: true)!;
+            Fresh(typeof(APIConfig)).GetProperty("ClassNameSource", BindingFlags.NonPublic | BindingFlags.Static)!
+                .SetValue(null, (Func<string?>)(() => className));
+            var config = Activator.CreateInstance(Fresh(typeof(ZorvikU3DSDK.ConfigurationController)))!;
+            config.GetType().GetField("API_Server_URL_Beta")!.SetValue(config, "http://127.0.0.1:1");
+            config.GetType().GetField("API_Server_Secret_Beta")!.SetValue(config, "freshfreshfreshf");
+            Moxaro.Engine.Scene.Resources.RegisterAsset("Settings/ConfigurationController", config);
+
+            var manager = Fresh(typeof(APIManager));
+            var api = manager.BaseType!.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+            var (request, reply, code) = (Fresh(typeof(CGetPersonas)), Fresh(typeof(SGetPersonas)), Fresh(typeof(ErrorCode)));
+            var seen = new List<(int Code, string Text)>();
+            var onError = typeof(RouteTableTests).GetMethod(nameof(Capture), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(code, reply)
+                .CreateDelegate(typeof(Action<,,>).MakeGenericType(code, typeof(string), reply), seen);
+            manager.GetMethods().Single(m => m.Name == nameof(APIManager.Send) && m.IsGenericMethod)
+                .MakeGenericMethod(request, reply)
+                .Invoke(api, [Activator.CreateInstance(request), null, onError]);
+            Moxaro.Engine.Loop.Application.Step();
+            Moxaro.Engine.Loop.Application.Step();
+
+            var (errorCode, text) = Assert.Single(seen);
+            Assert.Equal(expected, errorCode);
+            if (expected == 4) Assert.Equal("api mapping dosen't contain the CGetPersonas", text);
+        }
+        finally
+        {
+            Moxaro.Engine.Loop.Application.Reset();
+            context.Unload();
+        }
+    }
+
+    private static void Capture<TCode, TReply>(List<(int Code, string Text)> seen, TCode code, string text, TReply? reply) =>
+        seen.Add((Convert.ToInt32(code, System.Globalization.CultureInfo.InvariantCulture), text));
 
     private static List<string> FreshTableKeys(string? className, bool touchPersonasFirst = false)
     {
