@@ -92,7 +92,9 @@ public sealed class ApiClientErrorTests
         Assert.All(outcomes, o => Assert.Equal((ErrorCode.NetworkError, "no network"), (o.Code!.Value, o.Text!)));
         Assert.False(h.Api.HasNetwork);
         Assert.Empty(h.Server.Requests);
-        Assert.Single(h.Lines, l => l.Contains(setting, StringComparison.Ordinal));
+        // The settings loader may name an unset secret as well; the client says once that it is off and why.
+        Assert.Single(h.Lines, l => l.StartsWith("API client is off", StringComparison.Ordinal));
+        Assert.Single(h.Lines, l => l.StartsWith("API client is off", StringComparison.Ordinal) && l.Contains(setting, StringComparison.Ordinal));
         Assert.DoesNotContain(h.Lines, l => l.Contains(ApiHarness.Secret, StringComparison.Ordinal));
     }
 

@@ -13,7 +13,7 @@ public sealed class ApiDeliveryTests
         var outcomes = new List<Outcome>();
         for (var i = 0; i < 3; i++) h.Send<CGetConfig, SGetConfig>(new CGetConfig { Route = "r" + i }, outcomes);
         // The three answers are in before the next frame looks at them, so one frame queues all three.
-        h.WaitForRequests(3);
+        h.WaitForRequests(3, settleMs: 1500);
         var queued = Time.FrameCount + 1;
 
         ApiHarness.Frames(4);

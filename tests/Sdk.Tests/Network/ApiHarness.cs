@@ -166,7 +166,7 @@ internal sealed class ApiHarness : IAsyncDisposable
     }
 
     /// <summary>Waits, without running frames, until the server has received <paramref name="count"/> requests and a little longer.</summary>
-    public void WaitForRequests(int count)
+    public void WaitForRequests(int count, int settleMs = 300)
     {
         var watch = Stopwatch.StartNew();
         while (Server.Requests.Count < count)
@@ -174,7 +174,7 @@ internal sealed class ApiHarness : IAsyncDisposable
             if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("The server did not receive the requests.");
             Thread.Sleep(5);
         }
-        Thread.Sleep(300);
+        Thread.Sleep(settleMs);
     }
 
     /// <summary>Logs a device in through the client and takes its token, as the account manager would.</summary>

@@ -351,8 +351,6 @@ public sealed partial class APIManager : Manager<APIManager>
     {
         private bool _done;
 
-        public bool Done => _done;
-
         public void Reply(IMessage reply)
         {
             if (_done) return;
