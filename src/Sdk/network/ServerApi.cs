@@ -1,5 +1,4 @@
 using ZorvikU3DSDK.Network.API;
-using ZorvikU3DSDK.Seams;
 
 namespace ZorvikU3DSDK.Network;
 
@@ -7,7 +6,7 @@ namespace ZorvikU3DSDK.Network;
 public sealed class ServerApi : IServerApiServices
 {
     /// <summary>Makes these the services the host runtime uses.</summary>
-    public static void Attach() => ServerApiServices.Current = new ServerApi();
+    public static void Attach() => HostSeams.ServerApi = new ServerApi();
 
     /// <inheritdoc />
     /// <remarks>No profile store exists yet, so there is no common storage.</remarks>

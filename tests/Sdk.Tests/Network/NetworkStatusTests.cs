@@ -1,7 +1,6 @@
 using Moxaro.Engine.Net;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Network;
-using ZorvikU3DSDK.Seams;
 
 namespace Moxaro.Sdk.Tests.Network;
 
@@ -24,7 +23,7 @@ public sealed class NetworkStatusTests
         }
         finally
         {
-            ServerApiServices.Current = null;
+            HostSeams.ServerApi = null;
         }
     }
 

@@ -27,8 +27,8 @@ public sealed class NetworkFileIOManager : Manager<NetworkFileIOManager>
     /// <summary>Starts the disk-cache maintenance where the HTTP client has one, and says whether it has.</summary>
     protected override void InitImmediately()
     {
-        ServiceLog.Log("http cache is support : " + "False");
-        ServiceLog.Log("http cache path : ");
+        DebugUtil.Log("http cache is support : " + "False");
+        DebugUtil.Log("http cache path : ");
     }
 
     /// <summary>The cache key of a URL: its MD5 as 32 lower-case hex digits; empty for a null or empty URL.</summary>
@@ -40,7 +40,7 @@ public sealed class NetworkFileIOManager : Manager<NetworkFileIOManager>
     {
         if (string.IsNullOrEmpty(url))
         {
-            ServiceLog.Warning("GetFileBytesWithUrl url is null or empty");
+            DebugUtil.LogWarning("GetFileBytesWithUrl url is null or empty");
             return null;
         }
         var key = Url2Key(url);
@@ -104,13 +104,13 @@ public sealed class NetworkFileIOManager : Manager<NetworkFileIOManager>
         var body = totalFragments.ToArray();
         if (request.IsNetworkError)
         {
-            ServiceLog.Error("download unfinished : " + url);
+            DebugUtil.LogError("download unfinished : " + url);
             Answer(key, false, body, 0);
             yield break;
         }
         var success = !request.IsHttpError;
         var code = (int)request.ResponseCode;
-        ServiceLog.Log("download finished : " + url + " , isSuccess : " + (success ? "True" : "False") + " , StatusCode : " + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DebugUtil.Log("download finished : " + url + " , isSuccess : " + (success ? "True" : "False") + " , StatusCode : " + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (success) FileMemoryCacheManager.Instance.AddDataToMemoryCache(key, body);
         Answer(key, success, body, code);
     }
