@@ -23,6 +23,9 @@ public static class Application
     /// <summary>Always false: there is no editor.</summary>
     public static bool IsEditor => false;
 
+    /// <summary>True in a debug run of the application (its debug mode); tests set it.</summary>
+    public static bool IsDebugBuild { get; set; }
+
     /// <summary>True between <see cref="Boot"/> and the end of the quit sequence.</summary>
     public static bool IsRunning { get; private set; }
 
