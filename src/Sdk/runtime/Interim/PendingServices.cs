@@ -8,40 +8,7 @@ using ZorvikU3DSDK.Network.API.Protocol;
 
 namespace ZorvikU3DSDK
 {
-    internal static class DebugUtil
-    {
-        static DebugUtil()
-        {
-            LogEnable = SDKLogger.enabled;
-            SDKLogger.EnabledChanged += static value => LogEnable = value;
-        }
-
-        public static bool LogEnable { get; set; }
-
-        public static void Log(string format, params object?[]? args) => Write(LogLevel.Info, format, args);
-        public static void Log(object? message, params object?[]? args) => Write(LogLevel.Info, message?.ToString(), args);
-        public static void LogWarning(string format, params object?[]? args) => Write(LogLevel.Warning, format, args);
-        public static void LogWarning(object? message, params object?[]? args) => Write(LogLevel.Warning, message?.ToString(), args);
-        public static void LogError(string format, params object?[]? args) => Write(LogLevel.Error, format, args);
-        public static void LogError(object? message, params object?[]? args) => Write(LogLevel.Error, message?.ToString(), args);
-
-        private static void Write(LogLevel level, string? format, object?[]? args)
-        {
-            if (!LogEnable) return;
-            var text = format ?? string.Empty;
-            if (args is { Length: > 0 }) text = string.Format(CultureInfo.InvariantCulture, text, args);
-            EngineLog.Sink.Write(level, text);
-        }
-    }
-
-    internal sealed class ConfigurationController
-    {
-        public static ConfigurationController? Instance { get; } = new();
-
-        public string ResServerURL => Environment.GetEnvironmentVariable("MOXARO_RES_SERVER_URL_RELEASE") ?? string.Empty;
-    }
-
-    internal static class Utils
+    public static class Utils
     {
         public static string PlayerIdToString(ulong playerId) => unchecked(playerId + 11715540UL).ToString("x", CultureInfo.InvariantCulture);
 
@@ -60,19 +27,19 @@ namespace ZorvikU3DSDK
         }
     }
 
-    internal static class DeviceHelper
+    public static class DeviceHelper
     {
         public static ulong CurrentTimeMillis() => (ulong)(Clock.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds;
         public static bool IsFullScreenIOS() => false;
         public static bool IsFullScreenIOS_Portrait() => false;
     }
 
-    internal static class ZorvikNativeBridge
+    public static class ZorvikNativeBridge
     {
         public static int GetScreenOrientation() => (int)Screen.Orientation;
     }
 
-    internal static class SystemInfomation
+    public static class SystemInfomation
     {
         public static void OnRuntimeLoad() => DebugUtil.Log("Start Runtimeload SystemInfomation");
     }
@@ -80,7 +47,7 @@ namespace ZorvikU3DSDK
 
 namespace ZorvikU3DSDK.Quality
 {
-    internal static class QualityManager
+    public static class QualityManager
     {
         public static bool IsSDTexture => false;
     }
@@ -88,14 +55,14 @@ namespace ZorvikU3DSDK.Quality
 
 namespace ZorvikU3DSDK.Event
 {
-    internal interface IEventHandler<in T>
+    public interface IEventHandler<in T>
     {
         void OnNotify(T message);
     }
 
-    internal abstract class Subject<T> where T : Subject<T>, new()
+    public abstract class Subject<T> where T : Subject<T>, new()
     {
-        internal List<IEventHandler<T>> handlers = new();
+        public List<IEventHandler<T>> handlers = new();
 
         public void Trigger()
         {
@@ -103,14 +70,14 @@ namespace ZorvikU3DSDK.Event
         }
     }
 
-    internal sealed class EventManager
+    public sealed class EventManager
     {
         private static EventManager? instance;
         private readonly Dictionary<Type, object> _templates = new();
 
         public static EventManager Instance => instance ??= new EventManager();
 
-        internal static void Reset() => instance = null;
+        public static void Reset() => instance = null;
 
         public bool Subscribe<T>(IEventHandler<T> handler) where T : Subject<T>, new()
         {
@@ -131,7 +98,7 @@ namespace ZorvikU3DSDK.Event
 
 namespace SDKEvents
 {
-    internal sealed class DeepLinkEvent : Subject<DeepLinkEvent>
+    public sealed class DeepLinkEvent : Subject<DeepLinkEvent>
     {
         public string? route;
         public string? title;
@@ -149,7 +116,7 @@ namespace SDKEvents
         }
     }
 
-    internal sealed class ProfileConflictEvent : Subject<ProfileConflictEvent>
+    public sealed class ProfileConflictEvent : Subject<ProfileConflictEvent>
     {
         public Profile? ServerProfile;
 
