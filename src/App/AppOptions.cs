@@ -50,6 +50,9 @@ public sealed record AppOptions
     /// <summary>The dialog type of the "dialog" shot; for the "debug" shot the panel's action: 0 none, 1 win, 2 lose, 3 automatic play.</summary>
     public int ShotArg { get; init; }
 
+    /// <summary>An address reported as the link the application was opened through, once the start-up has run.</summary>
+    public string? DeepLink { get; init; }
+
     /// <summary>Parses the arguments; an error text when they are wrong.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -126,6 +129,11 @@ public sealed record AppOptions
                         o = o with { ShotArg = action, Debug = true };
                     }
                     break;
+                case "--deeplink":
+                    var link = Next();
+                    if (string.IsNullOrWhiteSpace(link)) return (null, "--deeplink needs an address");
+                    o = o with { DeepLink = link };
+                    break;
                 case "--help":
                 case "-h":
                     return (null, null);
@@ -137,5 +145,5 @@ public sealed record AppOptions
     }
 
     /// <summary>The usage text.</summary>
-    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery | --shot level|dialog N|lose|reward|debug N] [--demo] [--scene home|catchup] [--panel 0-3]";
+    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery | --shot level|dialog N|lose|reward|debug N] [--demo] [--scene home|catchup] [--panel 0-3] [--deeplink ADDRESS]";
 }
