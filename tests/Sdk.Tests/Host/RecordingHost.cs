@@ -21,7 +21,7 @@ internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginS
     /// <summary>The call named here throws.</summary>
     public string? ThrowOn { get; set; }
 
-    public int ImmediateWrites { get; private set; }
+    public int ImmediateWrites { get; set; }
 
     public List<(Profile Profile, bool UseServer)> Resolved { get; } = new();
 
@@ -46,11 +46,13 @@ internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginS
 
     public bool HapticsActive { get; private set; }
 
-    public ulong LocalVersion { get; set; }
+    private ulong _local, _ack, _syn;
 
-    public ulong RemoteVersionACK { get; set; }
+    public ulong LocalVersion { get => _local; set { _local = value; Calls.Add("LocalVersion=" + value); } }
 
-    public ulong RemoteVersionSYN { get; set; }
+    public ulong RemoteVersionACK { get => _ack; set { _ack = value; Calls.Add("RemoteVersionACK=" + value); } }
+
+    public ulong RemoteVersionSYN { get => _syn; set { _syn = value; Calls.Add("RemoteVersionSYN=" + value); } }
 
     public StorageMatch? Match => GetStorage<StorageMatch>();
 
@@ -88,7 +90,7 @@ internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginS
 
     public void OnStorageChanged(StorageBase storage, bool saveImmediately)
     {
-        LocalVersion++;
+        _local++;
         if (saveImmediately) ImmediateWrites++;
     }
 
