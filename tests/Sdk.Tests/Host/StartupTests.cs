@@ -2,6 +2,8 @@ using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
 using Moxaro.Game.Foundation;
 using Moxaro.Game.Play;
+using Moxaro.Game.UI;
+using Moxaro.Engine.Ui;
 using Moxaro.Game.Tests.Foundation;
 using Nubrix;
 using ZorvikU3DSDK;
@@ -157,6 +159,21 @@ public sealed class StartupTests
         Assert.NotNull(GameProxy.onRequestPlayerID);
         Assert.Contains("<color=#ffffff>SDKProxy initialized.</color>", game.Log());
         Assert.True(GameManager.initialized);
+    }
+
+    [Fact]
+    public void The_settings_dialog_shows_the_host_version_and_player_id()
+    {
+        using var game = HostedGame.Started();
+        game.Host.GetStorage<StorageCommon>()!.playerId = 1;
+        game.Until(() => !GameManager.loading && GameManager.isStartScene, 10f, "the start scene did not open");
+
+        PopWindow.Open(0);
+        game.Until(() => Window.Get<PopWindow>() is { } w && w.Node.ActiveInHierarchy, 5f, "the settings dialog did not open");
+
+        var dialog = Window.Get<PopWindow>()!.Node;
+        Assert.Equal("v1.0.0 r1", dialog.Find("Root/Content/Center/Settings/Info/Version/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("ID: b2c3d5", dialog.Find("Root/Content/Center/Settings/Info/PlayerID/Text")!.GetComponent<Text>()!.text);
     }
 
     [Fact]
