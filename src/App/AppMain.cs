@@ -38,12 +38,12 @@ public static class AppMain
             }
             Launcher.externalBits = options.Debug ? 1 << 4 : 0;
             RootTemplate.Register();
-            // The host attaches before the first scene; its start-up runs inside the root's.
-            ZorvikU3DSDK.SDKBridge.OnRuntimeLoad();
-            ZorvikU3DSDK.SystemInfomation.OnRuntimeLoad();
             StandInPlay.Prepare(options);
             if (options.Scene != null) HomeScene.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
+            // The host attaches before the first scene; its start-up runs inside the root's.
+            ZorvikU3DSDK.SDKBridge.OnRuntimeLoad();
+            HostServices.BeforeFirstScene(options.Debug);
             if (!StartFirstScene())
             {
                 AudioSystem.Shutdown();

@@ -259,6 +259,14 @@ public static class Application
         }
     }
 
+    /// <summary>Asks for the device's advertising identifier; a desktop has none, so the callback gets an empty id and an error on the main thread, and the answer is false.</summary>
+    public static bool RequestAdvertisingIdentifierAsync(AdvertisingIdentifierCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        MainThread.Post(() => callback(string.Empty, false, "No advertising identifier on this platform."));
+        return false;
+    }
+
     /// <summary>Text placed on the clipboard by the last copy (kept in the process when the backend has no clipboard).</summary>
     public static string Clipboard { get; set; } = string.Empty;
 

@@ -1,3 +1,4 @@
+using ZorvikU3DSDK.Seams;
 using System.Globalization;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
@@ -6,6 +7,7 @@ using Nubrix;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Asset;
 using ZorvikU3DSDK.Event;
+using ZorvikU3DSDK.Quality;
 
 namespace Moxaro.Sdk.Tests.Host;
 
@@ -26,9 +28,10 @@ internal sealed class HostScope : IDisposable
         OutsideServices.Analytics = Analytics;
         if (!seams) return;
         Host = new RecordingHost();
-        HostServices.Network = Host;
-        HostServices.Assets = Host;
-        HostServices.Plugins = Host;
+        ServerApiServices.Current = Host;
+        ResourceSwitches.Current = Host;
+        DownloadQueue.Current = Host;
+        PluginServices.Current = Host;
     }
 
     /// <summary>The fake behind every seam; null when the seams are empty.</summary>
@@ -40,7 +43,11 @@ internal sealed class HostScope : IDisposable
 
     public static void ResetHost()
     {
-        HostServices.Reset();
+        ServerApiServices.Current = null;
+        ResourceSwitches.Current = null;
+        DownloadQueue.Current = null;
+        PluginServices.Current = null;
+        QualityManager.Reset();
         SDKLogger.ResetForTests();
         Storage.ResetForTests();
         Updater.ResetForTests();

@@ -1,3 +1,4 @@
+using ZorvikU3DSDK.Seams;
 using System.Reflection;
 using Google.Protobuf;
 using Nubrix;
@@ -9,7 +10,7 @@ using ZorvikU3DSDK.Network.API.Protocol;
 namespace Moxaro.Sdk.Tests.Host;
 
 /// <summary>Every later host subsystem as one recording fake: calls in order, storages by class name, versions, downloads, sends and vibrations.</summary>
-internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginServices, IAttributionPlugin
+internal sealed class RecordingHost : ICloudServices, IResourceSwitches, IDownloadQueue, IPluginServices, IAttributionPlugin
 {
     private readonly Dictionary<string, StorageBase> _storages = new(StringComparer.Ordinal);
     private Action? _rebuild;
@@ -85,6 +86,10 @@ internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginS
         Record("InitStorage:" + string.Join(",", storages.Select(s => s.GetType().Name)));
         foreach (var s in storages) _storages[s.GetType().Name] = s;
     }
+
+    public ICommonStorage? GetCommonStorage() => GetStorage<StorageCommon>();
+
+    public int GetNetworkStatus => 2;
 
     public T? GetStorage<T>() where T : StorageBase => _storages.TryGetValue(typeof(T).Name, out var s) ? (T)s : null;
 

@@ -1,3 +1,4 @@
+using ZorvikU3DSDK.Seams;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
 using Moxaro.Game.Foundation;
@@ -88,7 +89,7 @@ public sealed class UpdaterTests : IDisposable
     [Fact]
     public void Without_a_download_queue_the_game_keeps_its_own_downloader()
     {
-        HostServices.Assets = null;
+        DownloadQueue.Current = null;
         Updater.Initialize();
         Assert.Null(UpdateProxy.onRequestDownload);
         Assert.NotNull(UpdateProxy.onRequestBundleVersion);

@@ -1,7 +1,9 @@
+using ZorvikU3DSDK.Seams;
+
 namespace ZorvikU3DSDK.Network;
 
 /// <summary>The common storage: the player's id and the device id.</summary>
-public sealed class StorageCommon : StorageBase
+public sealed class StorageCommon : StorageBase, ICommonStorage
 {
     /// <summary>The player's id; 0 until the account knows the player.</summary>
     public ulong playerId;
@@ -14,5 +16,12 @@ public sealed class StorageCommon : StorageBase
     {
         get => deviceId;
         set => Set(ref deviceId, value, saveImmediately: true);
+    }
+
+    string? ICommonStorage.deviceId => deviceId;
+
+    string? ICommonStorage.DeviceId
+    {
+        set => DeviceId = value ?? string.Empty;
     }
 }

@@ -1,3 +1,4 @@
+using ZorvikU3DSDK.Seams;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Outside;
 using Moxaro.Engine.Storage;
@@ -60,6 +61,6 @@ public sealed class DeepLinkPlugin
         var query = Utils.ParseQueryString(link.RawQueryString);
         EventManager.Instance.Trigger<DeepLinkEvent>().Data(query).Trigger();
         Prefs.SetString(RawQueryKey, link.RawQueryString);
-        HostServices.Network?.SendCommonGameEvent(BiEventCommon.Types.CommonGameEventType.DeepLink, link.Uri.OriginalString, link.RawQueryString);
+        CloudServices.Current?.SendCommonGameEvent(BiEventCommon.Types.CommonGameEventType.DeepLink, link.Uri.OriginalString, link.RawQueryString);
     }
 }

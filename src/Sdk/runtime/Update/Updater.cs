@@ -1,3 +1,4 @@
+using ZorvikU3DSDK.Seams;
 using System.Globalization;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Game.Foundation;
@@ -17,7 +18,7 @@ public static class Updater
         m_initialized = true;
         UpdateProxy.onRequestServerURL += OnRequestServerURL;
         UpdateProxy.onRequestBundleVersion += OnRequestBundleVersion;
-        if (HostServices.Assets != null) UpdateProxy.onRequestDownload += OnRequestDownload;
+        if (DownloadQueue.Current != null) UpdateProxy.onRequestDownload += OnRequestDownload;
         else Log("No download queue: the game's own downloader serves its downloads.");
     }
 
@@ -31,7 +32,7 @@ public static class Updater
     public static void OnRequestDownload(string url, string md5, string localPath, Action<bool>? onComplete)
     {
         Log("Request download url: " + url + ", localPath: " + localPath);
-        var queue = HostServices.Assets;
+        var queue = DownloadQueue.Current;
         if (queue == null)
         {
             onComplete?.Invoke(false);
