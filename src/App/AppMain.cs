@@ -30,6 +30,9 @@ public static class AppMain
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
+            Application.IsDebugBuild = options.Debug;
+            // The host's settings and keys are in place before anything of the first scene can ask for them.
+            ZorvikU3DSDK.HostSettings.LoadPacked();
             if (options.UiGallery)
             {
                 var shown = UiGallery.Run(options);

@@ -9,9 +9,25 @@ public sealed class AssetConfigController
     public const string AssetPath = "Settings/AssetConfigController";
 
     private static readonly AssetConfigController s_default = new();
+    private static object? s_source;
+    private static AssetConfigController? s_instance;
 
-    /// <summary>The registered asset, or the shipped defaults when none is registered.</summary>
-    public static AssetConfigController Instance => Resources.LoadAsset<AssetConfigController>(AssetPath) ?? s_default;
+    /// <summary>The registered asset, or the shipped defaults when none is registered or it cannot be read.</summary>
+    public static AssetConfigController Instance
+    {
+        get
+        {
+            var source = Resources.LoadAsset<object>(AssetPath);
+            if (source == null) return s_default;
+            // Read once per registered asset: a packed one is parsed on its first use only.
+            if (!ReferenceEquals(source, s_source) || s_instance == null)
+            {
+                s_source = source;
+                s_instance = HostSettings.Load<AssetConfigController>(AssetPath);
+            }
+            return s_instance ?? s_default;
+        }
+    }
 
     /// <summary>The bundle version, with "_" between its numbers.</summary>
     public string RootVersion { get; set; } = "v1_0_0";

@@ -1,4 +1,5 @@
 using ZorvikU3DSDK.Seams;
+using Moxaro.Engine.Assets;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
 using Moxaro.Game.Foundation;
@@ -37,6 +38,8 @@ public sealed class UpdaterTests : IDisposable
     [Fact]
     public void The_shipped_bundle_configuration_shows_v1_0_0_r1()
     {
+        HostSettings.LoadPacked();
+        Assert.IsType<SettingsAsset>(Resources.LoadAsset<object>(AssetConfigController.AssetPath));
         Updater.Initialize();
         Assert.Equal("v1.0.0 r1", Updater.GetVersionDisplay());
         Assert.Equal("v1_0_0", UpdateProxy.RequestBundleVersion());
