@@ -75,9 +75,13 @@ internal sealed class RecordingHost : ICloudServices, IResourceSwitches, IDownlo
         foreach (var s in storages) _storages[s.GetType().Name] = s;
     }
 
+    /// <summary>Called with each recorded call's name, after it is recorded; a test takes its snapshots here.</summary>
+    public Action<string>? OnCall { get; set; }
+
     private void Record(string name)
     {
         Calls.Add(name);
+        OnCall?.Invoke(name);
         if (ThrowOn == name) throw new InvalidOperationException(name + " failed on purpose");
     }
 

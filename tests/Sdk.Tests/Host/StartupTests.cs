@@ -56,6 +56,10 @@ public sealed class StartupTests
         using var game = new HostedGame();
         game.Host.Calls.Clear();
         FirebaseState.Instance.Initialized = true;
+        Screen.SleepTimeout = -2;
+        // What the earlier steps have done by the time each faked step runs.
+        var seen = new Dictionary<string, (bool Log, int Sleep, bool Updater, bool RateUs, int Fetches)>();
+        game.Host.OnCall = name => seen[name.Split(':')[0]] = (EngineLog.Enabled, Screen.SleepTimeout, UpdateProxy.onRequestServerURL != null, GameProxy.onPopRateUs != null, game.Scope.Remote.Fetches.Count);
         game.Load();
         GameProxy.onRootInitialize += () => game.Host.Calls.Add("root continues");
         game.Boot();
@@ -74,9 +78,11 @@ public sealed class StartupTests
             "InitBI",
             "Login:no cancel:version unattached",
         ], calls);
-        Assert.Single(game.Scope.Remote.Fetches);
-        // Steps 1 to 3, read after the root set the engine log from its own debug switch.
-        Assert.Equal(1800, Screen.SleepTimeout);
+        Assert.Equal((false, 1800, false, false, 0), seen["InitializeHub"]);
+        Assert.Equal((false, 1800, false, false, 0), seen["InitAdRules"]);
+        Assert.Equal((false, 1800, true, true, 0), seen["InitStore"]);
+        Assert.Equal((false, 1800, true, true, 0), seen["InitBI"]);
+        Assert.Equal((false, 1800, true, true, 1), seen["Login"]);
         Assert.NotNull(UpdateProxy.onRequestServerURL);
         Assert.NotNull(GameProxy.onPopRateUs);
         Assert.Equal([(Action<int>)SDKBridge.OnRequestHapticks], GameProxy.onRequestHaptics!.GetInvocationList());
