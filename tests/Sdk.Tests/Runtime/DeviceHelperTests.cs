@@ -4,7 +4,6 @@ using Moxaro.Engine.Native;
 using Moxaro.Engine.Storage;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Network.API.Protocol;
-using ZorvikU3DSDK.Seams;
 
 namespace Moxaro.Sdk.Tests.Runtime;
 
@@ -14,7 +13,7 @@ public sealed class DeviceHelperTests : IDisposable
 
     public void Dispose()
     {
-        ServerApiServices.Current = null;
+        HostSeams.ServerApi = null;
         JavaBridge.Current = null;
         Clock.Provider = TimeProvider.System;
         Application.RunningPlatform = "Linux";
@@ -99,7 +98,7 @@ public sealed class DeviceHelperTests : IDisposable
     public void Network_status_from_the_reachability_sample(int sample, DeviceHelper.NetworkStatus expected)
     {
         Assert.Equal(DeviceHelper.NetworkStatus.Unknown, DeviceHelper.GetNetworkStatus());
-        ServerApiServices.Current = new FakeServerApi(null, sample);
+        HostSeams.ServerApi = new FakeServerApi(null, sample);
         Assert.Equal(expected, DeviceHelper.GetNetworkStatus());
     }
 
@@ -111,12 +110,12 @@ public sealed class DeviceHelperTests : IDisposable
         Assert.Equal(install, DeviceHelper.GetDeviceId());
 
         var stored = new FakeStorage("kept-from-an-earlier-engine-id");
-        ServerApiServices.Current = new FakeServerApi(stored, 2);
+        HostSeams.ServerApi = new FakeServerApi(stored, 2);
         Assert.Equal("kept-from-an-earlier-engine-id", DeviceHelper.GetDeviceId());
         Assert.Equal(0, stored.Writes);
 
         var empty = new FakeStorage("");
-        ServerApiServices.Current = new FakeServerApi(empty, 2);
+        HostSeams.ServerApi = new FakeServerApi(empty, 2);
         Assert.Equal(install, DeviceHelper.GetDeviceId());
         Assert.Equal(install, DeviceHelper.GetDeviceId());
         Assert.Equal(install, empty.deviceId);

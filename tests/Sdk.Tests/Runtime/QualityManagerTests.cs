@@ -1,7 +1,7 @@
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
+using ZorvikU3DSDK;
 using ZorvikU3DSDK.Quality;
-using ZorvikU3DSDK.Seams;
 
 namespace Moxaro.Sdk.Tests.Runtime;
 
@@ -16,12 +16,14 @@ public sealed class QualityManagerTests : IDisposable
     public void Dispose()
     {
         QualityManager.Reset();
-        ResourceSwitches.Current = null;
+        HostSeams.Assets = null;
     }
 
-    private sealed class Switches : IResourceSwitches
+    private sealed class Switches : IAssetServices
     {
         public bool useSdAtlas { get; set; }
+
+        public T? LoadResource<T>(string path, bool forceBundle, bool addToCache) where T : class => null;
     }
 
     [Theory]
@@ -42,7 +44,7 @@ public sealed class QualityManagerTests : IDisposable
     public void A_desktop_creation_sets_60_fps_and_the_high_definition_atlases()
     {
         var switches = new Switches { useSdAtlas = true };
-        ResourceSwitches.Current = switches;
+        HostSeams.Assets = switches;
         new Node("Quality").AddComponent<QualityManager>();
         Assert.False(QualityManager.IsLowPowerDevice());
         Assert.Equal(60, Application.TargetFrameRate);
@@ -54,7 +56,7 @@ public sealed class QualityManagerTests : IDisposable
     {
         QualityManager.ForceLowPower();
         var switches = new Switches();
-        ResourceSwitches.Current = switches;
+        HostSeams.Assets = switches;
         new Node("Quality").AddComponent<QualityManager>();
         Assert.True(QualityManager.IsSDTexture);
         Assert.Equal(30, Application.TargetFrameRate);
@@ -64,7 +66,7 @@ public sealed class QualityManagerTests : IDisposable
     [Fact]
     public void Without_the_bundle_loader_the_atlas_switch_is_skipped()
     {
-        ResourceSwitches.Current = null;
+        HostSeams.Assets = null;
         new Node("Quality").AddComponent<QualityManager>();
         Assert.Equal(60, Application.TargetFrameRate);
     }

@@ -107,6 +107,38 @@ public sealed class UrlCacheTests
     }
 
     [Fact]
+    public async Task The_log_says_there_is_no_disk_cache_and_reports_each_ending()
+    {
+        var sink = new Moxaro.Engine.Diagnostics.RecordingLogSink();
+        var before = Moxaro.Engine.Diagnostics.EngineLog.Sink;
+        var enabled = DebugUtil.LogEnable;
+        Moxaro.Engine.Diagnostics.EngineLog.Sink = sink;
+        DebugUtil.LogEnable = true;
+        try
+        {
+            await using var server = await LoopbackServer.StartAsync();
+            server.Set("/cut", Body(100_000), Reply.Cut);
+            var io = NetworkFileIOManager.Instance;
+            var ended = 0;
+            io.GetFileBytesWithUrl(server.Url("/missing"), (_, _, _) => ended++);
+            io.GetFileBytesWithUrl(server.Url("/cut"), (_, _, _) => ended++);
+            StepUntil(() => ended == 2);
+            io.GetFileBytesWithUrl("", null);
+
+            var lines = sink.Lines.Select(l => l.Text).ToList();
+            Assert.Contains("http cache is support : False", lines);
+            Assert.Contains("download finished : " + server.Url("/missing") + " , isSuccess : False , StatusCode : 404", lines);
+            Assert.Contains(sink.Lines, l => l.Level == Moxaro.Engine.Diagnostics.LogLevel.Error && l.Text == "download unfinished : " + server.Url("/cut"));
+            Assert.Contains(sink.Lines, l => l.Level == Moxaro.Engine.Diagnostics.LogLevel.Warning && l.Text == "GetFileBytesWithUrl url is null or empty");
+        }
+        finally
+        {
+            Moxaro.Engine.Diagnostics.EngineLog.Sink = before;
+            DebugUtil.LogEnable = enabled;
+        }
+    }
+
+    [Fact]
     public void An_empty_url_answers_null_and_calls_nothing()
     {
         var called = false;

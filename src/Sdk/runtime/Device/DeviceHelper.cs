@@ -4,7 +4,6 @@ using Moxaro.Engine.Loop;
 using Moxaro.Engine.Native;
 using Moxaro.Engine.Storage;
 using ZorvikU3DSDK.Network.API.Protocol;
-using ZorvikU3DSDK.Seams;
 
 namespace ZorvikU3DSDK;
 
@@ -74,7 +73,7 @@ public static class DeviceHelper
     /// <summary>The device id: the common storage's when it holds one; else the install's id, stored there when the storage exists.</summary>
     public static string GetDeviceId()
     {
-        var storage = ServerApiServices.Current?.GetCommonStorage();
+        var storage = HostSeams.ServerApi?.GetCommonStorage();
         if (storage == null) return DeviceIdentity.UniqueIdentifier;
         if (!string.IsNullOrEmpty(storage.deviceId)) return storage.deviceId;
         var id = DeviceIdentity.UniqueIdentifier;
@@ -138,7 +137,7 @@ public static class DeviceHelper
     /// <summary>The network state from the API client's last reachability sample; <see cref="NetworkStatus.Unknown"/> while there is none.</summary>
     public static NetworkStatus GetNetworkStatus()
     {
-        var services = ServerApiServices.Current;
+        var services = HostSeams.ServerApi;
         if (services == null) return NetworkStatus.Unknown;
         return services.GetNetworkStatus switch
         {

@@ -1,6 +1,5 @@
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
-using ZorvikU3DSDK.Seams;
 
 namespace ZorvikU3DSDK.Quality;
 
@@ -35,8 +34,8 @@ public sealed class QualityManager : Component
             if (platform == "Android") DebugUtil.LogWarning("QualityManager: low-power device, the low-definition mode is chosen");
         }
         Application.TargetFrameRate = IsSDTexture ? 30 : 60;
-        var switches = ResourceSwitches.Current;
-        if (switches != null) switches.useSdAtlas = IsSDTexture;
+        var assets = HostSeams.Assets;
+        if (assets != null) assets.useSdAtlas = IsSDTexture;
     }
 
     /// <summary>Forgets the decision (tests).</summary>

@@ -1,4 +1,4 @@
-namespace ZorvikU3DSDK.Seams;
+namespace ZorvikU3DSDK;
 
 /// <summary>What the host runtime uses of the server API, account and cloud-save services.</summary>
 public interface IServerApiServices
