@@ -8,7 +8,6 @@ using Moxaro.Game.Foundation;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Network;
 using ZorvikU3DSDK.Network.API.Protocol;
-using ZorvikU3DSDK.Seams;
 
 namespace Moxaro.Bench.HostStartup;
 
@@ -82,7 +81,7 @@ public static class Program
         DebugUtil.LogEnable = false;
         Prefs.UseMemory();
         var storage = new CountingStorage();
-        ServerApiServices.Current = storage;
+        HostSeams.ServerApi = storage;
         var save = SaveManager.save;
         Storage.OnSave();
 

@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 using System.Globalization;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
@@ -28,10 +27,9 @@ internal sealed class HostScope : IDisposable
         OutsideServices.Analytics = Analytics;
         if (!seams) return;
         Host = new RecordingHost();
-        ServerApiServices.Current = Host;
-        ResourceSwitches.Current = Host;
-        DownloadQueue.Current = Host;
-        PluginServices.Current = Host;
+        HostSeams.ServerApi = Host;
+        HostSeams.Assets = Host;
+        HostSeams.Plugins = Host;
     }
 
     /// <summary>The fake behind every seam; null when the seams are empty.</summary>
@@ -43,10 +41,9 @@ internal sealed class HostScope : IDisposable
 
     public static void ResetHost()
     {
-        ServerApiServices.Current = null;
-        ResourceSwitches.Current = null;
-        DownloadQueue.Current = null;
-        PluginServices.Current = null;
+        HostSeams.ServerApi = null;
+        HostSeams.Assets = null;
+        HostSeams.Plugins = null;
         QualityManager.Reset();
         SDKLogger.ResetForTests();
         Storage.ResetForTests();

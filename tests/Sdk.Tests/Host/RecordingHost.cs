@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 using System.Reflection;
 using Google.Protobuf;
 using Nubrix;
@@ -10,7 +9,7 @@ using ZorvikU3DSDK.Network.API.Protocol;
 namespace Moxaro.Sdk.Tests.Host;
 
 /// <summary>Every later host subsystem as one recording fake: calls in order, storages by class name, versions, downloads, sends and vibrations.</summary>
-internal sealed class RecordingHost : ICloudServices, IResourceSwitches, IDownloadQueue, IPluginServices, IAttributionPlugin
+internal sealed class RecordingHost : ICloudServices, IAssetDownloads, IPluginServices, IAttributionPlugin
 {
     private readonly Dictionary<string, StorageBase> _storages = new(StringComparer.Ordinal);
     private Action? _rebuild;
@@ -148,6 +147,8 @@ internal sealed class RecordingHost : ICloudServices, IResourceSwitches, IDownlo
             _useSdAtlas = value;
         }
     }
+
+    public T? LoadResource<T>(string path, bool forceBundle, bool addToCache) where T : class => null;
 
     public DownloadInfo Download(DownloadInfo info)
     {

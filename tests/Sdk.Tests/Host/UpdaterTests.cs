@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 using Moxaro.Engine.Assets;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
@@ -92,7 +91,7 @@ public sealed class UpdaterTests : IDisposable
     [Fact]
     public void Without_a_download_queue_the_game_keeps_its_own_downloader()
     {
-        DownloadQueue.Current = null;
+        HostSeams.Assets = null;
         Updater.Initialize();
         Assert.Null(UpdateProxy.onRequestDownload);
         Assert.NotNull(UpdateProxy.onRequestBundleVersion);

@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 
 namespace ZorvikU3DSDK.Network;
 

@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Outside;
@@ -116,7 +115,7 @@ public sealed class ChangeableConfig
     public void SetDataTrakerGroupId(string? groupId)
     {
         if (string.IsNullOrEmpty(groupId)) return;
-        if (PluginServices.Current?.adjustPlugin is not { } attribution) return;
+        if (HostSeams.Plugins?.adjustPlugin is not { } attribution) return;
         attribution.SetPartnerParameter("abtests", groupId);
         DebugUtil.Log("Sync ABTest to adjust " + groupId);
     }

@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 using System.Globalization;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
@@ -31,7 +30,7 @@ public static class SDKBridge
         }),
         ("sprite-atlas variant", static () =>
         {
-            if (ResourceSwitches.Current is { } switches) switches.useSdAtlas = QualityManager.IsSDTexture;
+            if (HostSeams.Assets is { } switches) switches.useSdAtlas = QualityManager.IsSDTexture;
             else Skipped(6, "resource manager");
         }),
         ("account", static () =>
@@ -41,12 +40,12 @@ public static class SDKBridge
         }),
         ("notifications", static () =>
         {
-            if (PluginServices.Current is { } plugins) plugins.InitNotifications();
+            if (HostSeams.Plugins is { } plugins) plugins.InitNotifications();
             else Skipped(8, "notification manager");
         }),
         ("ad rules", static () =>
         {
-            if (PluginServices.Current is { } plugins) plugins.InitAdRules();
+            if (HostSeams.Plugins is { } plugins) plugins.InitAdRules();
             else Skipped(9, "ad rules");
         }),
         ("save bridge", Storage.Initialize),
@@ -54,7 +53,7 @@ public static class SDKBridge
         ("rating prompt", RateUs.Initialize),
         ("shop-catalogue bridge", static () =>
         {
-            if (PluginServices.Current is { } plugins) plugins.InitStore();
+            if (HostSeams.Plugins is { } plugins) plugins.InitStore();
             else Skipped(13, "shop-catalogue bridge");
         }),
         ("analytics bridge", static () =>
@@ -128,7 +127,7 @@ public static class SDKBridge
     /// <summary>One vibration for a game level: 0 or below light, 1 medium, 2 or above heavy.</summary>
     public static void OnRequestHapticks(int level)
     {
-        var haptics = PluginServices.Current;
+        var haptics = HostSeams.Plugins;
         if (haptics == null) return;
         if (!haptics.HapticsActive) haptics.HapticsInit();
         var type = level <= 0 ? HapticTypes.Light : level == 1 ? HapticTypes.Medium : HapticTypes.Heavy;
@@ -151,7 +150,7 @@ public static class SDKBridge
 
     private static void InitializeHub()
     {
-        if (PluginServices.Current is { } plugins)
+        if (HostSeams.Plugins is { } plugins)
         {
             plugins.InitializeHub(QualityManager.IsSDTexture);
             return;

@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Outside;
 using Moxaro.Engine.Storage;

@@ -1,4 +1,3 @@
-using ZorvikU3DSDK.Seams;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;

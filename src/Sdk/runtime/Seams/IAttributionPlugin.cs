@@ -1,4 +1,4 @@
-namespace ZorvikU3DSDK.Seams;
+namespace ZorvikU3DSDK;
 
 /// <summary>The attribution plug-in as the host runtime uses it.</summary>
 public interface IAttributionPlugin

@@ -1,6 +1,6 @@
 using Nubrix;
 
-namespace ZorvikU3DSDK.Seams;
+namespace ZorvikU3DSDK;
 
 /// <summary>What the host runtime uses of the plug-in layer: the hub, notifications, ad rules, shop bridge, attribution and haptics.</summary>
 public interface IPluginServices
