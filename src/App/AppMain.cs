@@ -16,17 +16,28 @@ public static class AppMain
         var (options, error) = AppOptions.Parse(args);
         if (options == null)
         {
-            if (error != null) Console.Error.WriteLine($"Moxaro: {error}");
+            if (error == null)
+            {
+                Console.Out.WriteLine(AppOptions.Usage);
+                return 0;
+            }
+            Console.Error.WriteLine($"Moxaro: {error}");
             Console.Error.WriteLine(AppOptions.Usage);
-            return error == null ? 0 : 2;
+            return 2;
+        }
+        if (!options.Headless && RaylibBackend.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Moxaro: {problem}");
+            return 1;
         }
         try
         {
+            // Anti-aliasing is a window-creation flag: the window asks for the desktop tier's samples before it opens.
+            var samples = options.Headless ? 0 : Moxaro.Game.Play.DeviceTier.WindowSamples(Moxaro.Game.Play.DeviceTier.DesktopLevel);
             IBackend backend = options.Headless
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
-                : new RaylibBackend(options.Width, options.Height, "Moxaro");
-            // Anti-aliasing is a window-creation flag: the raylib window asks for 4x multisampling before it opens.
-            Moxaro.Game.Play.DeviceTier.windowAntiAliasing = options.Headless ? 0 : 4;
+                : new RaylibBackend(options.Width, options.Height, "Moxaro", antiAliasing: samples > 0);
+            Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();

@@ -44,7 +44,7 @@ public sealed record AppOptions
     /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo); for the "debug" scene, 0 opens the level tools instead of the physics page.</summary>
     public int Panel { get; init; } = 1;
 
-    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose", "reward" or "debug" (with <see cref="ShotArg"/> 0-3, in debug mode); none runs the game.</summary>
+    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose", "reward", "debug" (with <see cref="ShotArg"/> 0-3, in debug mode), "lids" (the tray's lids open on a pair), "combo" (combo lines) or "coins" (the coin flight home after a win, with the "catchup" scene); none runs the game.</summary>
     public string? Shot { get; init; }
 
     /// <summary>The dialog type of the "dialog" shot; for the "debug" shot the panel's action: 0 none, 1 win, 2 lose, 3 automatic play.</summary>
@@ -115,7 +115,7 @@ public sealed record AppOptions
                     break;
                 case "--shot":
                     var shot = Next();
-                    if (shot is not ("level" or "dialog" or "lose" or "reward" or "debug")) return (null, "--shot needs level, dialog N, lose, reward or debug N");
+                    if (shot is not ("level" or "dialog" or "lose" or "reward" or "debug" or "lids" or "combo" or "coins")) return (null, "--shot needs level, dialog N, lose, reward, debug N, lids, combo or coins");
                     o = o with { Shot = shot };
                     if (shot == "dialog")
                     {
@@ -141,9 +141,41 @@ public sealed record AppOptions
                     return (null, $"unknown option '{a}'");
             }
         }
+        // The debug panel exists only in debug mode; without it the scene would quietly be the home screen.
+        if (o.Scene == "debug" && !o.Debug) return (null, "--scene debug needs debug mode: add --debug (or set MOXARO_DEBUG=1)");
         return (o, null);
     }
 
-    /// <summary>The usage text.</summary>
-    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery | --shot level|dialog N|lose|reward|debug N] [--demo] [--scene home|catchup] [--panel 0-3] [--deeplink ADDRESS]";
+    /// <summary>The usage text: every option and every value it takes.</summary>
+    public const string Usage = """
+        usage: Moxaro [options]
+          --help, -h              show this text
+          --frames N              run N frames, then quit (0: until the window closes)
+          --screenshot FILE.png   write a picture of the last frame
+          --size WxH              window size in pixels (default 540x960, at least 64x64)
+          --headless              run without a window
+          --debug                 debug mode (also MOXARO_DEBUG=1)
+        Bare play, without the level screen:
+          --level ID              play level ID (the tutorial is 10001, then 10002, ...)
+          --pile PAIRS            drop PAIRS pairs of objects on the table
+          --gallery               lay every object out in rows
+          --demo                  a scripted finger drags the pieces into the tray, pair by pair
+        Other pages:
+          --ui-gallery            a page of the UI widgets and every sprite
+          --scene NAME            start on a screen: home, catchup (home after a won level),
+                                  shop, flashgift, noads, piggy, or debug (needs --debug)
+          --panel N               the home screen's panel: 0 bank, 1 start (default), 2 shop, 3 combo;
+                                  with --scene debug, 0 opens the level tools
+          --shot NAME             one play screen for a picture:
+                                    level                    the level screen part way through a level
+                                    dialog N                 a dialog over it: 0 settings, 1 win, 2 lose, 3 pause,
+                                                             4 get energy, 5 get coins, 6 get match, 7 get time,
+                                                             8 rate us, 9 info
+                                    lose                     the lose window
+                                    reward                   a reward list with three previews
+                                    debug N                  the debug panel after an action: 0 none, 1 win, 2 lose,
+                                                             3 automatic play (turns debug mode on)
+        Host:
+          --deeplink ADDRESS      report ADDRESS as the link the game was opened through, once it has started
+        """;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Rendering;
 using Moxaro.Engine.Scene;
@@ -19,10 +20,12 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly Ui.Rendering.RaylibUiRenderer _ui = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<LineRenderer> _lines = new();
     private Shader _shader;
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
     private bool _open;
+    private bool _leftDown;
 
     /// <summary>Describes the window to open.</summary>
     public RaylibBackend(int width = 540, int height = 960, string title = "Moxaro", bool antiAliasing = true)
@@ -45,6 +48,8 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <inheritdoc />
     public void Open()
     {
+        // Without a display the window library fails and raylib goes on to crash; say why instead.
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;
@@ -55,6 +60,8 @@ public sealed unsafe class RaylibBackend : IBackend
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
+        _leftDown = false;
+        if (!MouseButtonHook.Attach()) EngineLog.Log("Mouse buttons are read once a frame.");
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
         _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
@@ -91,12 +98,55 @@ public sealed unsafe class RaylibBackend : IBackend
         events.Paused = Raylib.IsWindowMinimized();
         var mouse = Raylib.GetMousePosition();
         var pos = new Vector2(mouse.X, h - mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Down, pos));
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, pos));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Up, pos));
+        if (MouseButtonHook.Attached) QueueButtonEvents(h, pos);
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Down, pos));
+            else if (Raylib.IsMouseButtonDown(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, pos));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Up, pos));
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Input.Input.QueueKey(Input.Key.Escape);
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) Input.Input.QueueKey(Input.Key.Space);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter)) Input.Input.QueueKey(Input.Key.Enter);
+    }
+
+    // Every press and release of the left button since the last frame, in order, each where it happened; a held button drags to the cursor.
+    private void QueueButtonEvents(int height, Vector2 cursor)
+    {
+        var changed = false;
+        while (MouseButtonHook.TryTake(out var e))
+        {
+            if (e.Button != (int)MouseButton.Left) continue;
+            var at = new Vector2(e.Position.X, height - e.Position.Y);
+            if (e.Pressed == _leftDown) continue;
+            _leftDown = e.Pressed;
+            changed = true;
+            Input.Input.Queue(new Input.PointerEvent(0, e.Pressed ? Input.PointerPhase.Down : Input.PointerPhase.Up, at));
+        }
+        if (_leftDown && !changed) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, cursor));
+    }
+
+    /// <summary>Why no window can open here (no display to open it on), or null when one can.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display is available: DISPLAY is not set. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            // The window library opens the display the same way; a display that cannot be opened here fails there too.
+            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var connection = open(null);
+            if (connection == 0) return $"no display is available: the display '{display}' cannot be opened. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
+            close(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
     }
 
     /// <inheritdoc />
@@ -137,6 +187,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         _cameras.Clear();
         _renderers.Clear();
+        _lines.Clear();
         foreach (var root in SceneManager.Roots) Collect(root);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
@@ -149,6 +200,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (!c.Enabled) continue;
             if (c is MeshRenderer r) _renderers.Add(r);
             else if (c is Camera cam) _cameras.Add(cam);
+            else if (c is LineRenderer line) _lines.Add(line);
         }
         foreach (var child in node.Children) Collect(child);
     }
@@ -192,7 +244,43 @@ public sealed unsafe class RaylibBackend : IBackend
             Raylib.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float);
             Raylib.DrawMesh(MeshFor(r.Mesh), _material, Matrix4x4.Transpose(model));
         }
+        if (_lines.Count > 0) DrawLines(cam, camera, dir, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
         Raylib.EndMode3D();
+    }
+
+    // Each segment is a quad in the plane that holds the segment and faces the camera; lit strips take the light as a surface facing it.
+    private void DrawLines(Camera cam, RCamera camera, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var line in _lines)
+        {
+            if (!line.Node.ActiveInHierarchy || (cam.CullingMask & (1 << line.Node.Layer)) == 0) continue;
+            var points = line.Positions;
+            if (points.Length < 2 || !(line.Width > 0f)) continue;
+            var color = line.Color;
+            if (line.Lit)
+            {
+                var toCamera = Vector3.Normalize(camera.Position - camera.Target);
+                var shade = ambient + lightColor * MathF.Max(0f, Vector3.Dot(toCamera, -Vector3.Normalize(lightDir)));
+                color = new Rendering.Color(MathF.Min(1f, color.R * shade.X), MathF.Min(1f, color.G * shade.Y), MathF.Min(1f, color.B * shade.Z), color.A);
+            }
+            var c = ToRaylib(color);
+            var half = line.Width * 0.5f;
+            for (var i = 0; i + 1 < points.Length; i++)
+            {
+                var a = Flip(points[i]);
+                var b = Flip(points[i + 1]);
+                var view = cam.Orthographic ? camera.Target - camera.Position : (a + b) * 0.5f - camera.Position;
+                var side = Vector3.Cross(b - a, view);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side) * half;
+                Raylib.DrawTriangle3D(a - side, b - side, b + side, c);
+                Raylib.DrawTriangle3D(a - side, b + side, a + side, c);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static Matrix4x4 Flip(Matrix4x4 m)
@@ -275,6 +363,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _ui.Dispose();
         Raylib.UnloadShader(_shader);
         Raylib.CloseWindow();
+        MouseButtonHook.Detach();
         _open = false;
     }
 }

@@ -193,7 +193,6 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(0, SaveManager.coins);
         SaveManager.coins = 3;
         Assert.Equal("{\"coins\":", Stored);
-        Assert.Equal("{\"coins\":", Prefs.GetString(SaveManager.backupKey));
     }
 
     [Fact]

@@ -330,6 +330,7 @@ public static class SaveManager
     /// <summary>The per-frame energy refill and unlimited-energy countdown; the frame time is not used.</summary>
     internal static void OnUpdate(float deltaTime)
     {
+        if (!GameConfigManager.loaded) return;
         var now = Util.GetTimeStamp() / 1000;
         RefillEnergy(now);
         CountDownUnlimitedEnergy(now);
@@ -342,6 +343,7 @@ public static class SaveManager
 
         var text = Prefs.GetString(key, string.Empty);
         Logger.Detail("Load local save data: <color=#ccee66>" + text + "</color>");
+        if (!GameConfigManager.loaded) return StandIn(text);
         try
         {
             if (text.Length == 0)
@@ -375,11 +377,24 @@ public static class SaveManager
         return m_save!;
     }
 
-    private static SaveData StandIn()
+    // Without the tables the record cannot be checked nor advanced; a copy is read and nothing is written until a configuration is installed.
+    private static SaveData StandIn(string text = "")
     {
-        Logger.Error("SaveManager: no game configuration is installed, the new save record waits for one and nothing is written.");
+        Logger.Error("SaveManager: no game configuration is installed, the save record waits for one and nothing is written.");
         m_save = null;
-        return m_standIn = new SaveData();
+        SaveData? copy = null;
+        if (text.Length > 0)
+        {
+            try
+            {
+                copy = SaveData.FromJson(text);
+            }
+            catch (Exception e)
+            {
+                Logger.Exception(e);
+            }
+        }
+        return m_standIn = copy ?? new SaveData();
     }
 
     private static bool MakeDefault()
@@ -439,6 +454,11 @@ public static class SaveManager
     private static void Store(string json)
     {
         CancelPendingWrite();
+        if (!GameConfigManager.loaded)
+        {
+            Logger.Error("SaveManager: no game configuration is installed, the save record is not written.");
+            return;
+        }
         Prefs.SetString(key, json);
         // On to the disk with it: a desktop process can end without a pause or a quit (a kill, a crash, a power cut).
         Prefs.Save();
