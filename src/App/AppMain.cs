@@ -57,6 +57,7 @@ public static class AppMain
                 Application.Run(1);
                 return 1;
             }
+            StartupClock.Attach();
             if (options.Shot != null) SceneShots.Attach(options);
             else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);
             else if (options.Scene != null) HomeScene.Attach(options);
