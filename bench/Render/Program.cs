@@ -76,9 +76,15 @@ public static unsafe class Program
         // Warm-up, then the game's frames: update, play, 3D and UI.
         Steps(10);
         var game = Measure(frames, Application.Step);
+        // The same frames drawn again without the update: what the engine's drawing alone costs.
+        var backend = Application.Backend!;
+        var draw = Measure(frames, backend.Render);
 
         var bare = new BareFrame();
         bare.TakeFromScene();
+        // The parts of the game's update that cost most: the UI layout pass and the play's simulation step.
+        var ui = Measure(frames, UiSystem.RunPass);
+        var sim = Measure(frames, () => PlayWorld.simulation.Step());
         Measure(10, bare.Draw);
         var raw = Measure(frames, bare.Draw);
         bare.Dispose();
@@ -86,9 +92,13 @@ public static unsafe class Program
         Application.Step();
 
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, window {Width}x{Height}, renderer '{GlRenderer()}', frame cap off.");
+        Console.WriteLine($"game frame: {((RaylibBackend)backend).LastMeshDraws} mesh draws over {SceneManager.FindAll<Camera>().Count(c => c.Enabled && c.Node.ActiveInHierarchy)} cameras.");
         Console.WriteLine($"scene: {bare.Meshes} meshes, {bare.Quads} UI quads in {bare.Batches} texture runs; {frames} frames each.");
-        Console.WriteLine("frame        median ms   p95 ms   max ms");
+        Console.WriteLine("frame        median ms   p95 ms   max ms    B/frame");
         Console.WriteLine(game.Format("game"));
+        Console.WriteLine(draw.Format("game draw"));
+        Console.WriteLine(ui.Format(" ui pass"));
+        Console.WriteLine(sim.Format(" play step"));
         Console.WriteLine(raw.Format("bare raylib"));
         Console.WriteLine($"ratio        {game.Median / raw.Median,9:F2}  {game.P95 / raw.P95,7:F2}");
         return 0;
@@ -124,19 +134,21 @@ public static unsafe class Program
     private static Figures Measure(int frames, Action frame)
     {
         var times = new double[frames];
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             frame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
         Array.Sort(times);
-        return new Figures(times[frames / 2], times[(int)(frames * 0.95)], times[^1]);
+        return new Figures(times[frames / 2], times[(int)(frames * 0.95)], times[^1], bytes);
     }
 
-    private readonly record struct Figures(double Median, double P95, double Max)
+    private readonly record struct Figures(double Median, double P95, double Max, double Bytes)
     {
-        public string Format(string name) => $"{name,-12} {Median,9:F3}  {P95,7:F3}  {Max,7:F3}";
+        public string Format(string name) => $"{name,-12} {Median,9:F3}  {P95,7:F3}  {Max,7:F3}  {Bytes,9:F0}";
     }
 
     /// <summary>The game's last frame as raylib calls and nothing else: one clear and one mesh draw per renderer with the lit shader, then the UI's
