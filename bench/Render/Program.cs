@@ -73,27 +73,35 @@ public static unsafe class Program
                 Console.WriteLine($"camera {c.Node.Name} active={c.Node.ActiveInHierarchy} enabled={c.Enabled} target={c.TargetTexture?.Width}x{c.TargetTexture?.Height} mask={c.CullingMask:X} clear={c.ClearColor} depth={c.Depth}");
         }
         Raylib.SetTargetFPS(0);
-        // Warm-up, then the game's frames: update, play, 3D and UI.
+        // Warm-up, then the game's frames (update, play, 3D and UI) and the bare frames in alternating rounds, so a machine whose load
+        // drifts weighs on both alike.
         Steps(10);
-        var game = Measure(frames, Application.Step);
-        // The same frames drawn again without the update: what the engine's drawing alone costs.
         var backend = Application.Backend!;
-        var draw = Measure(frames, backend.Render);
-
         var bare = new BareFrame();
         bare.TakeFromScene();
+        for (var i = 0; i < 10; i++) bare.Draw();
+        var rounds = frames >= 100 ? 10 : 2;
+        var per = frames / rounds;
+        var game = new Samples();
+        var draw = new Samples();
+        var raw = new Samples();
+        for (var r = 0; r < rounds; r++)
+        {
+            Measure(per, Application.Step, game);
+            // The same frame drawn again without the update: what the engine's drawing alone costs.
+            Measure(per, backend.Render, draw);
+            Measure(per, bare.Draw, raw);
+        }
         // The parts of the game's update that cost most: the UI layout pass and the play's simulation step.
-        var ui = Measure(frames, UiSystem.RunPass);
-        var sim = Measure(frames, () => PlayWorld.simulation.Step());
-        Measure(10, bare.Draw);
-        var raw = Measure(frames, bare.Draw);
+        var ui = Measure(frames, UiSystem.RunPass, new Samples());
+        var sim = Measure(frames, () => PlayWorld.simulation.Step(), new Samples());
         bare.Dispose();
         Application.Quit();
         Application.Step();
 
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, window {Width}x{Height}, renderer '{GlRenderer()}', frame cap off.");
         Console.WriteLine($"game frame: {((RaylibBackend)backend).LastMeshDraws} mesh draws over {SceneManager.FindAll<Camera>().Count(c => c.Enabled && c.Node.ActiveInHierarchy)} cameras.");
-        Console.WriteLine($"scene: {bare.Meshes} meshes, {bare.Quads} UI quads in {bare.Batches} texture runs; {frames} frames each.");
+        Console.WriteLine($"scene: {bare.Meshes} meshes, {bare.Quads} UI quads in {bare.Batches} texture runs; {frames} frames each in {rounds} alternating rounds.");
         Console.WriteLine("frame        median ms   p95 ms   max ms    B/frame");
         Console.WriteLine(game.Format("game"));
         Console.WriteLine(draw.Format("game draw"));
@@ -131,24 +139,40 @@ public static unsafe class Program
         for (var i = 0; i < n; i++) Application.Step();
     }
 
-    private static Figures Measure(int frames, Action frame)
+    private static Samples Measure(int frames, Action frame, Samples into)
     {
-        var times = new double[frames];
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            into.Times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
-        Array.Sort(times);
-        return new Figures(times[frames / 2], times[(int)(frames * 0.95)], times[^1], bytes);
+        into.Bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        return into;
     }
 
-    private readonly record struct Figures(double Median, double P95, double Max, double Bytes)
+    private sealed class Samples
     {
-        public string Format(string name) => $"{name,-12} {Median,9:F3}  {P95,7:F3}  {Max,7:F3}  {Bytes,9:F0}";
+        public readonly List<double> Times = new();
+        public long Bytes;
+
+        public double Median => Sorted()[Times.Count / 2];
+
+        public double P95 => Sorted()[(int)(Times.Count * 0.95)];
+
+        public string Format(string name)
+        {
+            var sorted = Sorted();
+            return $"{name,-12} {sorted[sorted.Length / 2],9:F3}  {sorted[(int)(sorted.Length * 0.95)],7:F3}  {sorted[^1],7:F3}  {Bytes / (double)sorted.Length,9:F0}";
+        }
+
+        private double[] Sorted()
+        {
+            var a = Times.ToArray();
+            Array.Sort(a);
+            return a;
+        }
     }
 
     /// <summary>The game's last frame as raylib calls and nothing else: one clear and one mesh draw per renderer with the lit shader, then the UI's
