@@ -16,9 +16,19 @@ public static class AppMain
         var (options, error) = AppOptions.Parse(args);
         if (options == null)
         {
-            if (error != null) Console.Error.WriteLine($"Moxaro: {error}");
+            if (error == null)
+            {
+                Console.Out.WriteLine(AppOptions.Usage);
+                return 0;
+            }
+            Console.Error.WriteLine($"Moxaro: {error}");
             Console.Error.WriteLine(AppOptions.Usage);
-            return error == null ? 0 : 2;
+            return 2;
+        }
+        if (!options.Headless && RaylibBackend.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Moxaro: {problem}");
+            return 1;
         }
         try
         {
@@ -31,6 +41,9 @@ public static class AppMain
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
+            Application.IsDebugBuild = options.Debug;
+            // The host's settings and keys are in place before anything of the first scene can ask for them.
+            ZorvikU3DSDK.HostSettings.LoadPacked();
             if (options.UiGallery)
             {
                 var shown = UiGallery.Run(options);
@@ -44,6 +57,7 @@ public static class AppMain
             StandInPlay.Prepare(options);
             if (options.Scene != null) HomeScene.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
+            HostServices.BeforeFirstScene(options.Debug);
             if (!StartFirstScene())
             {
                 AudioSystem.Shutdown();

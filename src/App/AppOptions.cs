@@ -133,9 +133,39 @@ public sealed record AppOptions
                     return (null, $"unknown option '{a}'");
             }
         }
+        // The debug panel exists only in debug mode; without it the scene would quietly be the home screen.
+        if (o.Scene == "debug" && !o.Debug) return (null, "--scene debug needs debug mode: add --debug (or set MOXARO_DEBUG=1)");
         return (o, null);
     }
 
-    /// <summary>The usage text.</summary>
-    public const string Usage = "usage: Moxaro [--frames N] [--screenshot FILE.png] [--size WxH] [--debug] [--headless] [--pile PAIRS | --level ID | --gallery | --ui-gallery | --shot level|dialog N|lose|reward|debug N] [--demo] [--scene home|catchup] [--panel 0-3]";
+    /// <summary>The usage text: every option and every value it takes.</summary>
+    public const string Usage = """
+        usage: Moxaro [options]
+          --help, -h              show this text
+          --frames N              run N frames, then quit (0: until the window closes)
+          --screenshot FILE.png   write a picture of the last frame
+          --size WxH              window size in pixels (default 540x960, at least 64x64)
+          --headless              run without a window
+          --debug                 debug mode (also MOXARO_DEBUG=1)
+        Bare play, without the level screen:
+          --level ID              play level ID (the tutorial is 10001, then 10002, ...)
+          --pile PAIRS            drop PAIRS pairs of objects on the table
+          --gallery               lay every object out in rows
+          --demo                  a scripted finger drags the pieces into the tray, pair by pair
+        Other pages:
+          --ui-gallery            a page of the UI widgets and every sprite
+          --scene NAME            start on a screen: home, catchup (home after a won level),
+                                  shop, flashgift, noads, piggy, or debug (needs --debug)
+          --panel N               the home screen's panel: 0 bank, 1 start (default), 2 shop, 3 combo;
+                                  with --scene debug, 0 opens the level tools
+          --shot NAME             one play screen for a picture:
+                                    level                    the level screen part way through a level
+                                    dialog N                 a dialog over it: 0 settings, 1 win, 2 lose, 3 pause,
+                                                             4 get energy, 5 get coins, 6 get match, 7 get time,
+                                                             8 rate us, 9 info
+                                    lose                     the lose window
+                                    reward                   a reward list with three previews
+                                    debug N                  the debug panel after an action: 0 none, 1 win, 2 lose,
+                                                             3 automatic play (turns debug mode on)
+        """;
 }

@@ -16,6 +16,18 @@ internal static class SceneShots
         root.StartRoutine(Show(options));
     }
 
+    private static bool PraiseShown()
+    {
+        var effects = Window.Get<MainWindow>()?.Node.Find("Root/EffectGroup");
+        if (effects == null) return false;
+        for (var i = 0; i < effects.ChildCount; i++)
+        {
+            var c = effects.GetChild(i);
+            if (c.Name.StartsWith("vfx_DoubleHit_", StringComparison.Ordinal) && c.ActiveSelf) return true;
+        }
+        return false;
+    }
+
     private static IEnumerator Show(AppOptions options)
     {
         if (options.Shot == "coins")
@@ -31,11 +43,21 @@ internal static class SceneShots
         switch (options.Shot)
         {
             case "level":
-                // Two automatic pairs put the counter, the stars and the combo bar part way.
-                for (var i = 0; i < 2; i++)
+                // Automatic pairs in one chain put the counter, the stars and the combo bar part way, until the combo praise shows;
+                // the clock then stands still, so the picture holds the praise.
+                // Every combo skill counts for the picture, as for a player far into the game.
+                SaveManager.comboSkills = "1,2,3,4";
+                ComboSkillManager.Instance.Refresh();
+                for (var i = 0; i < 4 && !PraiseShown(); i++)
                 {
                     GameManager.AutoMatch(false);
-                    yield return Wait.Seconds(1.2f);
+                    var until = Time.RealtimeSinceStartup + 1.2f;
+                    yield return Wait.Until(() => PraiseShown() || Time.RealtimeSinceStartup > until);
+                }
+                if (PraiseShown())
+                {
+                    yield return Wait.Seconds(0.25f);
+                    Time.TimeScale = 0f;
                 }
                 break;
             case "lids":

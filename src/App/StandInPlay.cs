@@ -68,7 +68,7 @@ internal static class StandInPlay
         const int finger = 1;
         while (true)
         {
-            var piece = NextPiece();
+            var (piece, lift) = NextPiece();
             if (piece.IsNull)
             {
                 yield return Wait.Seconds(0.5f);
@@ -78,7 +78,7 @@ internal static class StandInPlay
             var manager = PlayWorld.entityManager;
             var from = camera.WorldToScreenPoint(manager.GetComponent<Position>(piece).Value);
             var tray = PlayWorld.world.GetOrCreateSystem<PairMatchSystem>();
-            var to = camera.WorldToScreenPoint(tray.leftEntity.IsNull ? tray.leftPoint : tray.rightPoint);
+            var to = lift is { } aside ? new Vector3(aside, 0f) : camera.WorldToScreenPoint(tray.leftEntity.IsNull ? tray.leftPoint : tray.rightPoint);
             Input.Queue(new PointerEvent(finger, PointerPhase.Down, new Vector2(from.X, from.Y)));
             const int frames = 40;
             for (var i = 1; i <= frames; i++)
@@ -95,34 +95,72 @@ internal static class StandInPlay
         }
     }
 
-    // The partner of the seated piece when one is seated, else any resting piece whose top the pick ray reaches.
-    private static Entity NextPiece()
+    // The next piece to drag and, for a piece that covers the partner of the seated one, the screen point to put it down at instead of the tray.
+    // With nothing seated a piece whose partner is in reach too comes first, so the seated one never waits on a buried partner.
+    private static (Entity Piece, Vector2? Lift) NextPiece()
     {
-        if (!PlayWorld.exists) return Entity.Null;
+        if (!PlayWorld.exists) return (Entity.Null, null);
         var manager = PlayWorld.entityManager;
         var tray = PlayWorld.world.GetOrCreateSystem<PairMatchSystem>();
         var seated = tray.leftEntity.IsNull ? tray.rightEntity : tray.leftEntity;
-        var want = seated.IsNull ? (int?)null : manager.GetComponent<ElementComponent>(seated).id;
         var camera = Root.worldCamera;
-        if (camera == null) return Entity.Null;
+        if (camera == null) return (Entity.Null, null);
         var pieces = new List<LevelElement>();
         LevelPlay.instance.GetPieces(pieces);
+        if (!seated.IsNull)
+        {
+            var want = manager.GetComponent<ElementComponent>(seated).id;
+            foreach (var piece in pieces)
+            {
+                if (piece.id != want || piece.entity == seated || !Resting(manager, piece.entity)) continue;
+                var top = TopAt(manager, camera, piece.entity);
+                if (top == piece.entity) return (piece.entity, null);
+                if (!top.IsNull && top != seated && Resting(manager, top)) return (top, AsideFrom(camera, manager.GetComponent<Position>(piece.entity).Value));
+            }
+            return (Entity.Null, null);
+        }
+        var reachable = new List<LevelElement>();
         foreach (var piece in pieces)
         {
-            if (want != null && piece.id != want) continue;
-            if (piece.entity == seated || !Reachable(manager, camera, piece.entity)) continue;
-            return piece.entity;
+            if (Resting(manager, piece.entity) && TopAt(manager, camera, piece.entity) == piece.entity) reachable.Add(piece);
         }
-        return Entity.Null;
+        foreach (var piece in reachable)
+        {
+            foreach (var other in reachable)
+            {
+                if (other.entity != piece.entity && other.id == piece.id) return (piece.entity, null);
+            }
+        }
+        return (reachable.Count > 0 ? reachable[0].entity : Entity.Null, null);
     }
 
-    private static bool Reachable(EntityManager manager, Moxaro.Engine.Rendering.Camera camera, Entity e)
+    private static bool Resting(EntityManager manager, Entity e)
     {
-        if (manager.HasComponent<MatchElementComponent>(e)) return false;
+        // In the tray, parked out of play, or still falling or rolling.
+        if (manager.HasComponent<MatchElementComponent>(e) || manager.GetComponent<Position>(e).Value.Y > EntityNodes.parkedHeight) return false;
+        return !manager.HasComponent<PhysicsVelocity>(e) || manager.GetComponent<PhysicsVelocity>(e).Linear.Length() < 0.5f;
+    }
+
+    // The piece that the pick ray through this piece's centre meets first.
+    private static Entity TopAt(EntityManager manager, Moxaro.Engine.Rendering.Camera camera, Entity e)
+    {
         var p = manager.GetComponent<Position>(e).Value;
-        if (p.Y > 99f || p.Y > 1.5f) return false;
         var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(p));
         var input = new RaycastInput(ray.Origin, ray.Origin + ray.Direction * PickSystem.m_maxDistance, PickSystem.m_filter);
-        return PlayWorld.physics.RayCast(input, out var hit) && hit.Entity == e;
+        return PlayWorld.physics.RayCast(input, out var hit) ? hit.Entity : Entity.Null;
+    }
+
+    // Of a few points over the table, the one farthest on screen from the buried piece.
+    private static Vector2 AsideFrom(Moxaro.Engine.Rendering.Camera camera, Vector3 buried)
+    {
+        var at = camera.WorldToScreenPoint(buried);
+        var (w, h) = (Moxaro.Engine.Loop.Screen.Width, Moxaro.Engine.Loop.Screen.Height);
+        Vector2[] spots = [new(w * 0.25f, h * 0.45f), new(w * 0.75f, h * 0.45f), new(w * 0.25f, h * 0.65f), new(w * 0.75f, h * 0.65f)];
+        var best = spots[0];
+        foreach (var s in spots)
+        {
+            if (Vector2.Distance(s, new Vector2(at.X, at.Y)) > Vector2.Distance(best, new Vector2(at.X, at.Y))) best = s;
+        }
+        return best;
     }
 }

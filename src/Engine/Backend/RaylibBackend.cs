@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Rendering;
 using Moxaro.Engine.Scene;
@@ -25,6 +26,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
     private bool _open;
+    private bool _leftDown;
 
     /// <summary>Describes the window to open.</summary>
     public RaylibBackend(int width = 540, int height = 960, string title = "Moxaro", bool antiAliasing = true)
@@ -50,6 +52,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     /// <inheritdoc />
     public void Open()
     {
+        // Without a display the window library fails and raylib goes on to crash; say why instead.
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;
@@ -60,6 +64,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
+        _leftDown = false;
+        if (!MouseButtonHook.Attach()) EngineLog.Log("Mouse buttons are read once a frame.");
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
         _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
@@ -71,6 +77,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         Loop.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (hz > 0) Loop.Screen.RefreshRate = hz;
         _ui.Open();
         Rendering.RenderTexture.Releasing += static t =>
         {
@@ -94,12 +102,55 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         events.Paused = Raylib.IsWindowMinimized();
         var mouse = Raylib.GetMousePosition();
         var pos = new Vector2(mouse.X, h - mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Down, pos));
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, pos));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Up, pos));
+        if (MouseButtonHook.Attached) QueueButtonEvents(h, pos);
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Down, pos));
+            else if (Raylib.IsMouseButtonDown(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, pos));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Up, pos));
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Input.Input.QueueKey(Input.Key.Escape);
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) Input.Input.QueueKey(Input.Key.Space);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter)) Input.Input.QueueKey(Input.Key.Enter);
+    }
+
+    // Every press and release of the left button since the last frame, in order, each where it happened; a held button drags to the cursor.
+    private void QueueButtonEvents(int height, Vector2 cursor)
+    {
+        var changed = false;
+        while (MouseButtonHook.TryTake(out var e))
+        {
+            if (e.Button != (int)MouseButton.Left) continue;
+            var at = new Vector2(e.Position.X, height - e.Position.Y);
+            if (e.Pressed == _leftDown) continue;
+            _leftDown = e.Pressed;
+            changed = true;
+            Input.Input.Queue(new Input.PointerEvent(0, e.Pressed ? Input.PointerPhase.Down : Input.PointerPhase.Up, at));
+        }
+        if (_leftDown && !changed) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, cursor));
+    }
+
+    /// <summary>Why no window can open here (no display to open it on), or null when one can.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display is available: DISPLAY is not set. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            // The window library opens the display the same way; a display that cannot be opened here fails there too.
+            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var connection = open(null);
+            if (connection == 0) return $"no display is available: the display '{display}' cannot be opened. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
+            close(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
     }
 
     /// <inheritdoc />
@@ -335,6 +386,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         _ui.Dispose();
         Raylib.UnloadShader(_shader);
         Raylib.CloseWindow();
+        MouseButtonHook.Detach();
         _open = false;
     }
 }

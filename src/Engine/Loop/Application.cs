@@ -20,8 +20,14 @@ public static class Application
     /// <summary>The platform name used for bundles.</summary>
     public static string Platform => "Linux";
 
+    /// <summary>The platform the code runs on, for platform branches of the host ("Linux"; tests set "Android" or "IPhonePlayer"); not the bundle platform.</summary>
+    public static string RunningPlatform { get; set; } = "Linux";
+
     /// <summary>Always false: there is no editor.</summary>
     public static bool IsEditor => false;
+
+    /// <summary>True in a debug run of the application (its debug mode); tests set it.</summary>
+    public static bool IsDebugBuild { get; set; }
 
     /// <summary>True between <see cref="Boot"/> and the end of the quit sequence.</summary>
     public static bool IsRunning { get; private set; }
@@ -102,6 +108,7 @@ public static class Application
         s_paused = false;
         s_focused = true;
         s_targetFrameRate = -1;
+        RunningPlatform = "Linux";
         HasQuit = false;
         IsRunning = false;
         Time.Reset(null);
@@ -250,6 +257,14 @@ public static class Application
             EngineLog.Error($"Opening '{uri.AbsoluteUri}' failed: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Asks for the device's advertising identifier; a desktop has none, so the callback gets an empty id and an error on the main thread, and the answer is false.</summary>
+    public static bool RequestAdvertisingIdentifierAsync(AdvertisingIdentifierCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        MainThread.Post(() => callback(string.Empty, false, "No advertising identifier on this platform."));
+        return false;
     }
 
     private static string s_clipboard = string.Empty;

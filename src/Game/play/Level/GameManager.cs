@@ -93,23 +93,27 @@ public static partial class GameManager
             Logger.Error("Failed to load config json...");
             json = string.Empty;
         }
-        ReloadGameConfig(json, firstLoad);
+        // A refused download would be refused again at every start; the first load handles its own.
+        if (!ApplyGameConfig(json, firstLoad) && !firstLoad) AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
     }
 
     /// <summary>Installs the tables of a configuration text and rebuilds everything derived from them.</summary>
-    public static void ReloadGameConfig(string? json, bool firstLoad)
+    public static void ReloadGameConfig(string? json, bool firstLoad) => ApplyGameConfig(json, firstLoad);
+
+    private static bool ApplyGameConfig(string? json, bool firstLoad)
     {
         m_pendingReloadConfig = false;
         Logger.Detail("Reloading game config...");
         if (!firstLoad && string.IsNullOrWhiteSpace(json))
         {
             Logger.Error("Failed to reload config, json data is null or empty.");
-            return;
+            return false;
         }
-        if (!GameConfigManager.Initialize(json) && !firstLoad)
+        var installed = GameConfigManager.Initialize(json);
+        if (!installed && !firstLoad)
         {
             // The refused text left the old tables in place, and with them everything derived from them.
-            return;
+            return false;
         }
         m_maxLevel = -1;
         m_maxStarLevel = -1;
@@ -117,14 +121,51 @@ public static partial class GameManager
         RebuildShopConfigs();
         OnStarLevelChanged(3);
         if (!firstLoad) ConfigProxy.onConfigReload?.Invoke();
+        return installed;
     }
+
+    /// <summary>Text of the message shown when no configuration could be loaded; its button tries the start again.</summary>
+    public const string dataErrorText = "The game data could not be loaded.";
 
     private static void Go()
     {
         m_started = true;
         ConfigProxy.onConfigDownload -= OnConfigDownload;
         ConfigProxy.onConfigDownload += OnConfigDownload;
+        LoadFirstConfig(retried: false);
+    }
+
+    // Without tables every level id clamps to 0 and a win would store level 1 over the player's record: nothing starts until a configuration loads.
+    private static void LoadFirstConfig(bool retried)
+    {
         ReloadGameConfig(true);
+        if (GameConfigManager.loaded)
+        {
+            StartPlay();
+            return;
+        }
+        var refused = !retried && AssetManager.IsDownloaded(gameConfigName)
+            && AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
+        if (!refused)
+        {
+            Logger.Error("No game configuration could be loaded; no level starts.");
+            m_shell.ShowMessage(dataErrorText, RetryStart);
+            return;
+        }
+        m_shell.ReleaseAsset(gameConfigName);
+        m_shell.LoadAssets(new[] { gameConfigName }, () => LoadFirstConfig(retried: true));
+    }
+
+    private static void RetryStart()
+    {
+        Logger.Detail("Retrying the start...");
+        AssetManager.ReloadManifest();
+        m_shell.ReleaseAsset(gameConfigName);
+        m_shell.LoadAssets(new[] { gameConfigName }, () => LoadFirstConfig(retried: false));
+    }
+
+    private static void StartPlay()
+    {
         Root.onUpdate -= UpdateGoodsTime;
         Root.onUpdate += UpdateGoodsTime;
         m_play?.InitializePhysicsSettings();
