@@ -21,6 +21,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<LineRenderer> _lines = new();
+    private DirectionalLight? _light;
     private Shader _shader;
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
@@ -41,6 +42,9 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
 
     /// <inheritdoc />
     public string Name => "raylib";
+
+    /// <summary>Meshes drawn in the last frame, over every camera; for the render benchmark.</summary>
+    internal int LastMeshDraws { get; private set; }
 
     /// <inheritdoc />
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
@@ -185,24 +189,32 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
 
     private void CollectScene()
     {
+        LastMeshDraws = 0;
         _cameras.Clear();
         _renderers.Clear();
         _lines.Clear();
-        foreach (var root in SceneManager.Roots) Collect(root);
+        _light = null;
+        var roots = SceneManager.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
+    // Indexed loops: a foreach over the read-only lists would box an enumerator for every node of every frame.
     private void Collect(Node node)
     {
         if (!node.ActiveSelf || !node.IsAlive) return;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
+            if (c is DirectionalLight sun) _light ??= sun;
             if (!c.Enabled) continue;
             if (c is MeshRenderer r) _renderers.Add(r);
             else if (c is Camera cam) _cameras.Add(cam);
             else if (c is LineRenderer line) _lines.Add(line);
         }
-        foreach (var child in node.Children) Collect(child);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -225,7 +237,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
             FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        var light = SceneManager.FindFirst<DirectionalLight>();
+        // The first light of the scene, met while the frame's renderers were collected.
+        var light = _light;
         var dir = light != null ? Flip(light.Node.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
         var lc = light?.Color ?? Rendering.Color.White;
         var li = light?.Intensity ?? 1f;
@@ -243,6 +256,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
             var gloss = r.Gloss;
             Raylib.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float);
             Raylib.DrawMesh(MeshFor(r.Mesh), _material, Matrix4x4.Transpose(model));
+            LastMeshDraws++;
         }
         if (_lines.Count > 0) DrawLines(cam, camera, dir, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
         Raylib.EndMode3D();

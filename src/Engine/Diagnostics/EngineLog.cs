@@ -60,16 +60,40 @@ public static class EngineLog
     }
 }
 
-/// <summary>Writes plain lines to standard output and warnings and errors to standard error.</summary>
+/// <summary>Writes plain lines to standard output and warnings and errors to standard error; rich-text tags become ANSI colours and bold on a
+/// terminal and are dropped when the stream goes to a file or a pipe.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly TextWriter? _out;
+    private readonly TextWriter? _error;
+    private readonly bool _outTerminal;
+    private readonly bool _errorTerminal;
+
+    /// <summary>Writes to the process's console streams, each styled when it is a terminal.</summary>
+    public ConsoleLogSink()
+    {
+    }
+
+    /// <summary>Writes to the given writers, styled where the flag says the writer is a terminal.</summary>
+    public ConsoleLogSink(TextWriter output, bool outputIsTerminal, TextWriter error, bool errorIsTerminal)
+    {
+        _out = output;
+        _error = error;
+        _outTerminal = outputIsTerminal;
+        _errorTerminal = errorIsTerminal;
+    }
+
     /// <inheritdoc />
     public void Write(LogLevel level, string text)
     {
         try
         {
-            var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-            writer.WriteLine(text);
+            var info = level == LogLevel.Info;
+            var writer = info ? _out ?? Console.Out : _error ?? Console.Error;
+            var terminal = info
+                ? (_out != null ? _outTerminal : !Console.IsOutputRedirected)
+                : (_error != null ? _errorTerminal : !Console.IsErrorRedirected);
+            writer.WriteLine(ConsoleMarkup.Render(text, terminal));
         }
         catch
         {

@@ -1,0 +1,345 @@
+using System.Diagnostics;
+using System.Numerics;
+using Moxaro.Engine.Backend;
+using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Loop;
+using Moxaro.Engine.Rendering;
+using Moxaro.Engine.Scene;
+using Moxaro.Engine.Storage;
+using Moxaro.Engine.Ui;
+using Moxaro.Engine.Ui.Rendering;
+using Moxaro.Game.Foundation;
+using Moxaro.Game.Play;
+using Moxaro.Game.UI;
+using Raylib_cs;
+using RCamera = Raylib_cs.Camera3D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Moxaro.Bench.Render;
+
+/// <summary>Times whole frames in the real window with the frame cap off: the game on a level of 100 pieces with its level screen, tray and
+/// effects, then, in the same window, a bare raylib loop that draws the same meshes with the same shader and the same UI quads with the same
+/// textures, taken from the game's last frame. Run under a display (xvfb-run -a): dotnet run -c Release --project bench/Render [-- --quick].</summary>
+public static unsafe class Program
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private const int Pieces = 100;
+    private static int s_settle;
+
+    public static int Main(string[] args)
+    {
+        var quick = args.Contains("--quick");
+        var frames = quick ? 20 : 300;
+        s_settle = quick ? 30 : 180;
+        var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-render-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Run(frames, data);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static int Run(int frames, string data)
+    {
+        DataPaths.Override(data);
+        Prefs.UseMemory();
+        // A player past the tutorial whose level has unlocked objects to show.
+        Prefs.SetString(SaveManager.key, new SaveData { currentLevel = 10009, starLevel = 4, energy = 5, coins = 300 }.ToJson());
+        Application.Boot(new RaylibBackend(Width, Height, "Moxaro render benchmark"));
+        EngineLog.Enabled = false;
+        RootTemplate.Register();
+        GameManager.shell = new UILevelShell();
+        RootTemplate.CreateFirstScene();
+        Logger.enabled = false;
+        if (!Until(() => GameManager.started && !GameManager.loading && GameManager.isStartScene, 1200))
+            return Fail("the game did not start");
+        GameManager.SpawnLevel(10009, null);
+        if (!Until(() => !GameManager.loading && !GameManager.isStartScene && Window.Get<MainWindow>() is { } w && w.Node.ActiveInHierarchy, 600))
+            return Fail("the level did not start");
+        var level = new List<LevelElement>();
+        LevelPlay.instance.GetPieces(level);
+        TestPile.Spawn(Math.Max(0, (Pieces - level.Count) / 2), seed: 7);
+        // The pile settles and the level screen's opening animations end.
+        Steps(s_settle);
+
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+        {
+            foreach (var c in SceneManager.FindAll<Camera>())
+                Console.WriteLine($"camera {c.Node.Name} active={c.Node.ActiveInHierarchy} enabled={c.Enabled} target={c.TargetTexture?.Width}x{c.TargetTexture?.Height} mask={c.CullingMask:X} clear={c.ClearColor} depth={c.Depth}");
+        }
+        Raylib.SetTargetFPS(0);
+        // Warm-up, then the game's frames (update, play, 3D and UI) and the bare frames in alternating rounds, so a machine whose load
+        // drifts weighs on both alike.
+        Steps(10);
+        var backend = Application.Backend!;
+        var bare = new BareFrame();
+        bare.TakeFromScene();
+        for (var i = 0; i < 10; i++) bare.Draw();
+        var rounds = frames >= 100 ? 10 : 2;
+        var per = frames / rounds;
+        var game = new Samples();
+        var draw = new Samples();
+        var raw = new Samples();
+        for (var r = 0; r < rounds; r++)
+        {
+            Measure(per, Application.Step, game);
+            // The same frame drawn again without the update: what the engine's drawing alone costs.
+            Measure(per, backend.Render, draw);
+            Measure(per, bare.Draw, raw);
+        }
+        // The parts of the game's update that cost most: the UI layout pass and the play's simulation step.
+        var ui = Measure(frames, UiSystem.RunPass, new Samples());
+        var sim = Measure(frames, () => PlayWorld.simulation.Step(), new Samples());
+        bare.Dispose();
+        Application.Quit();
+        Application.Step();
+
+        Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, window {Width}x{Height}, renderer '{GlRenderer()}', frame cap off.");
+        Console.WriteLine($"game frame: {((RaylibBackend)backend).LastMeshDraws} mesh draws over {SceneManager.FindAll<Camera>().Count(c => c.Enabled && c.Node.ActiveInHierarchy)} cameras.");
+        Console.WriteLine($"scene: {bare.Meshes} meshes, {bare.Quads} UI quads in {bare.Batches} texture runs; {frames} frames each in {rounds} alternating rounds.");
+        Console.WriteLine("frame        median ms   p95 ms   max ms    B/frame");
+        Console.WriteLine(game.Format("game"));
+        Console.WriteLine(draw.Format("game draw"));
+        Console.WriteLine(ui.Format(" ui pass"));
+        Console.WriteLine(sim.Format(" play step"));
+        Console.WriteLine(raw.Format("bare raylib"));
+        Console.WriteLine($"ratio        {game.Median / raw.Median,9:F2}  {game.P95 / raw.P95,7:F2}");
+        return 0;
+    }
+
+    private static int Fail(string what)
+    {
+        Console.Error.WriteLine("bench/Render: " + what);
+        return 1;
+    }
+
+    private static string GlRenderer()
+    {
+        var p = Rlgl.GetVersion();
+        return p.ToString();
+    }
+
+    private static bool Until(Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Application.Step();
+        }
+        return done();
+    }
+
+    private static void Steps(int n)
+    {
+        for (var i = 0; i < n; i++) Application.Step();
+    }
+
+    private static Samples Measure(int frames, Action frame, Samples into)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            frame();
+            into.Times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        into.Bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        return into;
+    }
+
+    private sealed class Samples
+    {
+        public readonly List<double> Times = new();
+        public long Bytes;
+
+        public double Median => Sorted()[Times.Count / 2];
+
+        public double P95 => Sorted()[(int)(Times.Count * 0.95)];
+
+        public string Format(string name)
+        {
+            var sorted = Sorted();
+            return $"{name,-12} {sorted[sorted.Length / 2],9:F3}  {sorted[(int)(sorted.Length * 0.95)],7:F3}  {sorted[^1],7:F3}  {Bytes / (double)sorted.Length,9:F0}";
+        }
+
+        private double[] Sorted()
+        {
+            var a = Times.ToArray();
+            Array.Sort(a);
+            return a;
+        }
+    }
+
+    /// <summary>The game's last frame as raylib calls and nothing else: one clear and one mesh draw per renderer with the lit shader, then the UI's
+    /// quads per texture run.</summary>
+    private sealed class BareFrame : IDisposable
+    {
+        private readonly List<(Mesh Mesh, Matrix4x4 Model, RColor Color, float Gloss)> _draws = new();
+        private readonly Dictionary<PrimitiveMesh, Mesh> _meshes = new();
+        private readonly List<(uint Texture, bool FlipV, int First, int Count, bool Clipped, Rectangle Clip)> _runs = new();
+        private UiVertex[] _vertices = Array.Empty<UiVertex>();
+        private Shader _shader;
+        private Material _material;
+        private RCamera _camera;
+        private RColor _background;
+        private Vector3 _lightDir, _lightColor, _ambient;
+        private int _locGloss;
+
+        public int Meshes => _draws.Count;
+
+        public int Quads { get; private set; }
+
+        public int Batches => _runs.Count;
+
+        public void TakeFromScene()
+        {
+            _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+            _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+
+            var camera = Root.worldCamera!;
+            var p = camera.Node.Position;
+            _camera = new RCamera
+            {
+                Position = Flip(p),
+                Target = Flip(p + camera.Node.Forward),
+                Up = Flip(camera.Node.Up),
+                FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+                Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+            };
+            _background = ToRaylib(camera.Background);
+            var light = SceneManager.FindFirst<DirectionalLight>()!;
+            _lightDir = Flip(light.Node.Forward);
+            _lightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            _ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+            foreach (var renderer in SceneManager.FindAll<MeshRenderer>())
+            {
+                if (!renderer.Enabled || !renderer.Node.ActiveInHierarchy || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0) continue;
+                var s = Matrix4x4.CreateScale(1, 1, -1);
+                _draws.Add((MeshFor(renderer.Mesh), Matrix4x4.Transpose(s * renderer.Node.LocalToWorld * s), ToRaylib(renderer.Color), renderer.Gloss));
+            }
+
+            var list = UiSystem.DrawList;
+            _vertices = list.Vertices[..list.VertexCount];
+            foreach (var cmd in list.Commands)
+            {
+                var (id, flip) = cmd.Texture switch
+                {
+                    null => (Rlgl.GetTextureIdDefault(), false),
+                    RaylibFontFace face => (face.TextureId, false),
+                    Moxaro.Engine.Ui.Texture2D { Native: RTexture t } => (t.Id, false),
+                    RenderTexture { Native: RenderTexture2D rt } => (rt.Texture.Id, true),
+                    _ => (0u, false),
+                };
+                if (id == 0) continue;
+                var clip = new Rectangle(cmd.Clip.xMin, Height - cmd.Clip.yMax, cmd.Clip.xMax - cmd.Clip.xMin, cmd.Clip.yMax - cmd.Clip.yMin);
+                _runs.Add((id, flip, cmd.FirstVertex, cmd.VertexCount, cmd.Clipped, clip));
+                Quads += cmd.VertexCount / 4;
+            }
+        }
+
+        public void Draw()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(_background);
+            SetVec3(Raylib.GetShaderLocation(_shader, "lightDir"), _lightDir);
+            SetVec3(Raylib.GetShaderLocation(_shader, "lightColor"), _lightColor);
+            SetVec3(Raylib.GetShaderLocation(_shader, "ambient"), _ambient);
+            SetVec3(Raylib.GetShaderLocation(_shader, "viewPos"), _camera.Position);
+            Raylib.BeginMode3D(_camera);
+            foreach (var (mesh, model, color, gloss) in _draws)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                var g = gloss;
+                Raylib.SetShaderValue(_shader, _locGloss, &g, ShaderUniformDataType.Float);
+                Raylib.DrawMesh(mesh, _material, model);
+            }
+            Raylib.EndMode3D();
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            foreach (var run in _runs)
+            {
+                if (run.Clipped) Raylib.BeginScissorMode((int)run.Clip.X, (int)run.Clip.Y, (int)MathF.Ceiling(run.Clip.Width), (int)MathF.Ceiling(run.Clip.Height));
+                Rlgl.CheckRenderBatchLimit(run.Count);
+                Rlgl.SetTexture(run.Texture);
+                Rlgl.Begin((int)DrawMode.Quads);
+                for (var i = run.First; i < run.First + run.Count; i++)
+                {
+                    ref var v = ref _vertices[i];
+                    var c = v.Rgba;
+                    Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+                    Rlgl.TexCoord2f(v.Uv.X, run.FlipV ? 1f - v.Uv.Y : v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, Height - v.Position.Y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                if (!run.Clipped) continue;
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+            _meshes.Clear();
+            Raylib.UnloadShader(_shader);
+        }
+
+        private void SetVec3(int loc, Vector3 v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+        }
+
+        // The same shapes as the game's renderer: raylib's generators, cylinders and cones moved to be centred.
+        private Mesh MeshFor(PrimitiveMesh kind)
+        {
+            if (_meshes.TryGetValue(kind, out var mesh)) return mesh;
+            mesh = kind switch
+            {
+                PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
+                PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
+                PrimitiveMesh.Cylinder => Centered(Raylib.GenMeshCylinder(0.5f, 1f, 24)),
+                PrimitiveMesh.Cone => Centered(Raylib.GenMeshCone(0.5f, 1f, 24)),
+                PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 0.75f, 16, 24),
+                PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 16, 24),
+                PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 12, 24),
+                PrimitiveMesh.Knot => Raylib.GenMeshKnot(0.25f, 0.5f, 64, 64),
+                PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+                _ => Raylib.GenMeshCube(1, 1, 1),
+            };
+            _meshes[kind] = mesh;
+            return mesh;
+        }
+
+        private static Mesh Centered(Mesh mesh)
+        {
+            var v = mesh.Vertices;
+            for (var i = 0; i < mesh.VertexCount; i++) v[i * 3 + 1] -= 0.5f;
+            Raylib.UpdateMeshBuffer(mesh, 0, v, mesh.VertexCount * 3 * sizeof(float), 0);
+            return mesh;
+        }
+
+        private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+        private static RColor ToRaylib(Moxaro.Engine.Rendering.Color c)
+        {
+            var (r, g, b, a) = c.ToBytes();
+            return new RColor(r, g, b, a);
+        }
+    }
+}
