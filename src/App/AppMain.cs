@@ -32,14 +32,18 @@ public static class AppMain
         }
         try
         {
+            // Anti-aliasing is a window-creation flag: the window asks for the desktop tier's samples before it opens.
+            var samples = options.Headless ? 0 : Moxaro.Game.Play.DeviceTier.WindowSamples(Moxaro.Game.Play.DeviceTier.DesktopLevel);
             IBackend backend = options.Headless
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
-                : new RaylibBackend(options.Width, options.Height, "Moxaro");
-            // Anti-aliasing is a window-creation flag: the raylib window asks for 4x multisampling before it opens.
-            Moxaro.Game.Play.DeviceTier.windowAntiAliasing = options.Headless ? 0 : 4;
+                : new RaylibBackend(options.Width, options.Height, "Moxaro", antiAliasing: samples > 0);
+            Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
+            Application.IsDebugBuild = options.Debug;
+            // The host's settings and keys are in place before anything of the first scene can ask for them.
+            ZorvikU3DSDK.HostSettings.LoadPacked();
             if (options.UiGallery)
             {
                 var shown = UiGallery.Run(options);

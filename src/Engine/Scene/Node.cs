@@ -37,6 +37,9 @@ public sealed class Node
     /// <summary>The layer index (see <see cref="Layers"/>).</summary>
     public int Layer { get; set; }
 
+    /// <summary>Whether hierarchy listings leave the node out; updates, searches and drawing are unchanged.</summary>
+    public bool Hidden { get; set; }
+
     /// <summary>True until the node has been destroyed.</summary>
     public bool IsAlive => !_destroyed;
 

@@ -188,18 +188,35 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new[] { "real", "game" }, calls);
     }
 
+    // Points inside each curve (the ends are answered before a curve is chosen), from the closed forms of each kind.
     [Theory]
-    [InlineData(Ease.Linear)]
-    [InlineData(Ease.OutQuad)]
-    [InlineData(Ease.InOutSine)]
-    [InlineData(Ease.OutBack)]
-    [InlineData(Ease.OutBounce)]
-    [InlineData(Ease.InElastic)]
-    public void EveryEaseStartsAtZeroAndEndsAtOne(Ease ease)
-    {
-        Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);
-        Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
-    }
+    [InlineData(Ease.Unset, 0.3f, 0.3f)]
+    [InlineData(Ease.Linear, 0.25f, 0.25f)]
+    [InlineData(Ease.InSine, 0.5f, 0.29289f)]
+    [InlineData(Ease.OutSine, 0.5f, 0.70711f)]
+    [InlineData(Ease.InOutSine, 0.25f, 0.14645f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.OutQuad, 0.25f, 0.4375f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InOutQuad, 0.75f, 0.875f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InOutCubic, 0.25f, 0.0625f)]
+    [InlineData(Ease.InQuart, 0.5f, 0.0625f)]
+    [InlineData(Ease.OutQuart, 0.5f, 0.9375f)]
+    [InlineData(Ease.InQuint, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutQuint, 0.5f, 0.96875f)]
+    [InlineData(Ease.InExpo, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutExpo, 0.5f, 0.96875f)]
+    [InlineData(Ease.InCirc, 0.5f, 0.13397f)]
+    [InlineData(Ease.OutCirc, 0.5f, 0.86603f)]
+    [InlineData(Ease.InBack, 0.5f, -0.08770f)]
+    [InlineData(Ease.OutBack, 0.5f, 1.08770f)]
+    [InlineData(Ease.InElastic, 0.5f, -0.015625f)]
+    [InlineData(Ease.OutElastic, 0.5f, 1.015625f)]
+    [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
+    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
+    public void EachEaseFollowsItsCurveBetweenTheEnds(Ease ease, float t, float expected) => Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 
     [Fact]
     public void ACurveEasesWhenTheEaseIsUnset()

@@ -31,6 +31,23 @@ public sealed class ShippedBundlesTests : IDisposable
         Assert.NotNull(AudioManager.instance);
     }
 
+    // The shipped tuning is the play's defaults: a value changed only in the asset would be a second, unexplained default.
+    [Fact]
+    public void TheShippedPhysicsSettingsHoldTheDefaults()
+    {
+        _scope.Boot();
+        _scope.Step();
+        var shipped = Moxaro.Game.Play.SettingsManager.settings;
+        var defaults = new Moxaro.Game.Play.PhysicsSettings();
+        Assert.True(AssetManager.IsLoaded("PhysicsSettings"));
+        Assert.Equal(defaults.elementSetting, shipped.elementSetting);
+        Assert.Equal(defaults.groundSetting, shipped.groundSetting);
+        Assert.Equal(defaults.borderSetting, shipped.borderSetting);
+        Assert.Equal(defaults.velocitySetting, shipped.velocitySetting);
+        Assert.Equal(defaults.pickSettings, shipped.pickSettings);
+        Assert.Equal(defaults.matchSettings, shipped.matchSettings);
+    }
+
     [Fact]
     public void EverySoundTheConfigurationNamesHasItsBundleAndClip_AndTheListHashesMatch()
     {

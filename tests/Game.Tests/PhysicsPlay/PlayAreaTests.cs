@@ -64,6 +64,38 @@ public sealed class PlayAreaTests
         Assert.InRange(play.Entities.GetComponent<ElementComponent>(parked).startPos.X, min.X, max.X);
     }
 
+    // A resize measures the ground again; the tray and an automatic match lie outside the play box by design and keep their pieces.
+    [Theory]
+    [InlineData(540, 1200)]
+    [InlineData(800, 960)]
+    [InlineData(400, 960)]
+    public void A_window_resize_leaves_the_tray_and_an_automatic_match_their_pieces(int width, int height)
+    {
+        using var play = new PlayScope();
+        var seated = play.Resting(1, -2f, -10f);
+        var a = play.Resting(2, 1f, -12f, "apple");
+        var b = play.Resting(2, 2f, -12f, "apple");
+        play.Step(30);
+        play.LetGoInTray(seated);
+        play.Step(60);
+        Assert.Equal(seated, play.Tray.leftEntity);
+        var inSlot = play.PositionOf(seated);
+        var bounds = SettingsManager.collisionBounds;
+
+        play.Tray.ResetEntityState(a, (int)ElementState.AutoSeat, b, true);
+        play.Tray.ResetEntityState(b, (int)ElementState.AutoSeat, a, false);
+        play.Entities.SetComponent(a, new Position(play.Tray.leftPoint + new Vector3(0f, 2f, 0f)));
+        play.Resize(width, height);
+
+        Assert.NotEqual(bounds, SettingsManager.collisionBounds);
+        Assert.Equal(seated, play.Tray.leftEntity);
+        Assert.Equal(2, play.StateOf(seated));
+        Assert.True(Vector3.Distance(inSlot, play.PositionOf(seated)) < 0.05f, "the seated piece left its slot");
+        Assert.Equal(7, play.StateOf(a));
+        // Still on its way from 2 above its slot, not thrown back into the pile.
+        Assert.InRange(Vector3.Distance(play.Tray.leftPoint, play.PositionOf(a)), 0f, 2.01f);
+    }
+
     [Fact]
     public void Edited_tray_speeds_reach_the_moving_elements_by_state()
     {

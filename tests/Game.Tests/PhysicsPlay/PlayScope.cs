@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moxaro.Engine.Audio;
 using Moxaro.Engine.Ecs;
 using Moxaro.Engine.Input;
 using Moxaro.Engine.Physics;
@@ -19,6 +20,7 @@ internal sealed class PlayScope : IDisposable
     {
         ResetStatics();
         _game = new GameTestScope();
+        AudioSystem.UseBackend(Sound);
         _game.Backend.Width = width;
         _game.Backend.Height = height;
         GameProxy.onRequestHaptics = _ => Haptics++;
@@ -41,6 +43,16 @@ internal sealed class PlayScope : IDisposable
 
     public int Haptics { get; private set; }
 
+    /// <summary>What the game played, on a backend that only records.</summary>
+    public RecordingAudioBackend Sound { get; } = new();
+
+    /// <summary>How often the clip of a sound id started.</summary>
+    public int Plays(int soundId)
+    {
+        var clip = Audios.GetAudio(soundId);
+        return Sound.Plays.Count(c => c == clip);
+    }
+
     public List<bool> Events { get; } = new();
 
     public EntityManager Entities => PlayWorld.entityManager;
@@ -56,6 +68,14 @@ internal sealed class PlayScope : IDisposable
     public Camera Camera => Root.worldCamera!;
 
     public IEnumerable<string> Errors => _game.Log.Lines.Where(l => l.Level == Engine.Diagnostics.LogLevel.Error).Select(l => l.Text);
+
+    /// <summary>Resizes the headless window and runs the frames that follow, so the camera fit and the ground measure run as in the game.</summary>
+    public void Resize(int width, int height, int frames = 3)
+    {
+        _game.Backend.Width = width;
+        _game.Backend.Height = height;
+        Step(frames);
+    }
 
     /// <summary>Runs frames; each frame of the headless loop runs one simulation step.</summary>
     public void Step(int frames = 1) => _game.Step(frames);

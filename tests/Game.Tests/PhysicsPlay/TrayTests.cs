@@ -43,6 +43,58 @@ public sealed class TrayTests : IDisposable
         Assert.Equal(fired, _play.VelocityOf(pieces[dropped]).Linear == s_fired);
         Assert.Equal(haptics, _play.Haptics - hapticsBefore);
         Assert.Empty(_play.Events);
+
+        // The trigger keeps reporting a thrown piece while it flies off: that is still one arrival, one throw, one pulse.
+        var throws = fired ? 1 : 0;
+        for (var frame = 1; frame < 60; frame++)
+        {
+            _play.Step();
+            if (_play.VelocityOf(pieces[dropped]).Linear == s_fired) throws++;
+        }
+        Assert.Equal(fired ? 1 : 0, throws);
+        Assert.Equal(haptics, _play.Haptics - hapticsBefore);
+    }
+
+    [Theory]
+    [InlineData("dice", "apple")]
+    [InlineData("dice", "dice")]
+    public void A_piece_dragged_onto_the_tray_is_thrown_once_with_one_pulse_and_one_sound_or_seated(string seatedKind, string draggedKind)
+    {
+        var seated = _play.Resting(1, -2f, -10f, seatedKind);
+        var dragged = _play.Resting(seatedKind == draggedKind ? 1 : 2, 1f, -9f, draggedKind);
+        _play.Step(30);
+        _play.LetGoInTray(seated);
+        _play.Step(30);
+        Assert.Equal(seated, _play.Tray.leftEntity);
+        var haptics = _play.Haptics;
+        var sounds = _play.Plays(PairMatchSystem.fireSound);
+
+        var from = _play.ScreenOf(_play.PositionOf(dragged));
+        _play.Down(1, from);
+        _play.Step();
+        Assert.True(_play.Pick.Picked(dragged), "the finger missed the piece");
+        var to = _play.ScreenOf(_play.Tray.rightPoint);
+        for (var i = 1; i <= 30; i++)
+        {
+            _play.Drag(1, Vector2.Lerp(from, to, i / 30f));
+            _play.Step();
+        }
+        _play.Step(10);
+        Assert.Equal(0, _play.Haptics - haptics);
+        _play.Up(1, to);
+        var throws = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            _play.Step();
+            if (_play.VelocityOf(dragged).Linear == s_fired) throws++;
+        }
+
+        var wrong = seatedKind != draggedKind;
+        Assert.Equal(wrong ? 1 : 0, throws);
+        Assert.Equal(wrong ? 1 : 0, _play.Plays(PairMatchSystem.fireSound) - sounds);
+        Assert.Equal(wrong ? 1 : 0, _play.Haptics - haptics);
+        if (wrong) Assert.Equal(seated, _play.Tray.leftEntity);
+        else Assert.Equal(new[] { false }, _play.Events.Take(1));
     }
 
     [Fact]

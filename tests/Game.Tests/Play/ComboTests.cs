@@ -111,13 +111,13 @@ public sealed class ComboTests
         Assert.Equal(2, scope.Play.AutoMatchCalls);
         Assert.Equal(1, scope.Play.FlyingPairs);
 
-        var matchedBefore = scope.Play.Pieces.Count(p => p.State == FakePlay.State.Parked) / 2;
+        var comboStarBefore = GameManager.comboStar;
         scope.Play.Match();
         Assert.Equal(0, GameManager.autoCount);
         Assert.Equal(1, GameManager.nextCombo);
-        // The level screen's running star text: pairs + combo stars + extStar - extCount.
-        var starText = matchedBefore + 1 + GameManager.comboStar + GameManager.extStar - GameManager.extCount;
-        Assert.Equal(matchedBefore + 2, starText);
+        // The credit paid for the pair: two extra stars less one counted pair (star text +1 net), no combo star, no step of the chain.
+        Assert.Equal((2, 1), (GameManager.extStar, GameManager.extCount));
+        Assert.Equal(comboStarBefore, GameManager.comboStar);
     }
 
     [Fact]

@@ -3,7 +3,8 @@ using System.Text.RegularExpressions;
 namespace Moxaro.Game.Play;
 
 /// <summary>The device tier and the render resolutions derived from it; computed once at start-up.</summary>
-/// <remarks>On a desktop the tier is High. The window is never switched to full screen: the resolutions are computed and logged only.</remarks>
+/// <remarks>On a desktop the tier is High: the tiers classify phone processors, and a desktop has none of them. The window is never switched
+/// to a tier's resolution: a desktop window keeps the size the user gives it, so the resolutions are computed and logged only.</remarks>
 public static class DeviceTier
 {
     private static readonly Regex s_qualcomm = new(@"((?:SDM)|(?:MSM)|(?:SM))(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
@@ -42,6 +43,10 @@ public static class DeviceTier
         HardwareLevel.High => 2,
         _ => 0,
     };
+
+    /// <summary>The multisample count a desktop window asks for at a tier: raylib's window offers only 4x multisampling, so a tier that
+    /// wants any (2 for High) gets 4, and one that wants none gets none.</summary>
+    public static int WindowSamples(HardwareLevel level) => AntiAliasingFor(level) > 0 ? 4 : 0;
 
     /// <summary>The tier of an Android device from its processor text and memory size in MB.</summary>
     public static HardwareLevel FromProcessor(string? cpu, long memoryMB)

@@ -229,7 +229,8 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
 
     /// <summary>Brings elements that are outside the play box back into it, at random points of the spawn box; the same for start positions.</summary>
     /// <remarks>Elements inside the box (grown by a little, and down to just under the floor) are left exactly where they are, so repeated
-    /// recalculations while a window is resized move nothing that is in play; parked elements keep their place.</remarks>
+    /// recalculations while a window is resized move nothing that is in play; parked elements, those in the tray and those of an automatic
+    /// match keep their place.</remarks>
     public static void ValidateElements()
     {
         EnsureQueries();
@@ -247,6 +248,8 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
                 element.startPos = Util.RandomPositionInBounds(dotSqr, min, max);
                 manager.SetComponent(e, element);
             }
+            // A piece in the tray or flying in an automatic match lies outside the play box on purpose: it keeps its slot and its move.
+            if (manager.HasComponent<MatchElementComponent>(e)) continue;
             if (!manager.TryGetComponent<Position>(e, out var position)) continue;
             var p = position.Value;
             if (p.Y > EntityNodes.parkedHeight || keep.Contains(p)) continue;

@@ -30,6 +30,12 @@ public sealed class PairMatchSystem : SystemBase
     /// <summary>The direction in which an element is thrown out of the tray.</summary>
     public static readonly Vector3 m_fireDirection = new(0f, 0.3f, 1f);
 
+    // A thrown-out element stays in the trigger for some steps while it flies off; it is thrown once per arrival, and again only when it is
+    // still there after this many steps (it fell back in).
+    private const int rethrowSteps = 60;
+
+    private readonly Dictionary<Entity, int> m_thrown = new(16);
+    private int m_step;
     private List<Entity> m_triggered = new(16);
     private List<Entity> m_currentTriggered = new(16);
     private PhysicsSystem m_physics = null!;
@@ -238,6 +244,7 @@ public sealed class PairMatchSystem : SystemBase
         m_rightEntity = Entity.Null;
         m_triggered.Clear();
         m_currentTriggered.Clear();
+        m_thrown.Clear();
         var elements = m_elementQuery.ToEntityArray(ref m_snapshot);
         foreach (var e in elements) ResetElement(e, 0);
     }
@@ -246,6 +253,7 @@ public sealed class PairMatchSystem : SystemBase
     public void ResetElement(Entity e, int state)
     {
         if (e.IsNull) return;
+        m_thrown.Remove(e);
         if (e == m_leftEntity) m_leftEntity = Entity.Null;
         if (e == m_rightEntity) m_rightEntity = Entity.Null;
         ResetEntityState(e, state == 1 ? (int)ElementState.Removed : (int)ElementState.Resting, Entity.Null, true);
@@ -266,6 +274,7 @@ public sealed class PairMatchSystem : SystemBase
         if (e.IsNull) return 0;
         if (phase == 2 || m_pick.Picked(e))
         {
+            m_thrown.Remove(e);
             if (e == m_leftEntity)
             {
                 m_leftEntity = Entity.Null;
@@ -280,13 +289,14 @@ public sealed class PairMatchSystem : SystemBase
         }
         if (!m_leftEntity.IsNull && !m_rightEntity.IsNull && e != m_leftEntity && e != m_rightEntity)
         {
-            Fire(e);
+            ThrowOut(e, pulse: false);
             return 0;
         }
         if (e == m_leftEntity) return 1;
         if (e == m_rightEntity) return 2;
         if (m_leftEntity.IsNull && Match(e, m_rightEntity))
         {
+            m_thrown.Remove(e);
             m_leftEntity = e;
             var paired = !m_rightEntity.IsNull;
             ResetEntityState(e, paired ? (int)ElementState.Paired : (int)ElementState.Seating, Entity.Null, true);
@@ -296,10 +306,10 @@ public sealed class PairMatchSystem : SystemBase
         }
         if (!m_rightEntity.IsNull || !Match(e, m_leftEntity))
         {
-            Fire(e);
-            GameManager.Shake(0);
+            ThrowOut(e, pulse: true);
             return 0;
         }
+        m_thrown.Remove(e);
         m_rightEntity = e;
         ResetEntityState(e, (int)ElementState.Paired, Entity.Null, true);
         ResetEntityState(m_leftEntity, (int)ElementState.Paired, Entity.Null, true);
@@ -326,6 +336,15 @@ public sealed class PairMatchSystem : SystemBase
         Audios.Play(fireSound, 2);
     }
 
+    // The trigger reports an element on every step it stays; one arrival gets one throw (and one pulse, where the rules give one).
+    private void ThrowOut(Entity e, bool pulse)
+    {
+        if (m_thrown.TryGetValue(e, out var at) && m_step - at < rethrowSteps) return;
+        m_thrown[e] = m_step;
+        Fire(e);
+        if (pulse) GameManager.Shake(0);
+    }
+
     /// <summary>Forgets the tray's entity and slots, so the next update looks for the tray again; for a new scene.</summary>
     public void ResetTray()
     {
@@ -334,6 +353,7 @@ public sealed class PairMatchSystem : SystemBase
         m_rightEntity = Entity.Null;
         m_triggered.Clear();
         m_currentTriggered.Clear();
+        m_thrown.Clear();
     }
 
     /// <summary>Puts elements into the slots as they stand; for tests that start from a given tray.</summary>
@@ -365,6 +385,7 @@ public sealed class PairMatchSystem : SystemBase
     /// <inheritdoc />
     protected override void OnUpdate(in StepTime time)
     {
+        m_step++;
         Refresh();
         if (m_trigger.IsNull) return;
         CollectTriggered();

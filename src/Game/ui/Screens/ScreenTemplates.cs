@@ -94,6 +94,11 @@ public static class ScreenTemplates
             n.SetActive(false);
         }
         var line = Rect(effects, "vfx_ComboLine_effect", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        // The line runs through the world from the tray to an automatic piece: the world camera draws it, not the canvas.
+        line.Layer = Layers.Default;
+        var strip = line.AddComponent<LineRenderer>();
+        strip.Width = 0.14f;
+        strip.Color = Color.FromBytes(0xFF, 0xD5, 0x4A, 0xE6);
         line.SetActive(false);
         return w;
     }

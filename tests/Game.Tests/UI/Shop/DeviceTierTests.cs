@@ -51,10 +51,11 @@ public sealed class DeviceTierTests
         Assert.Equal(new R(1082, 2340, 60), DeviceTier.FixResolution(new R(1081, 2339, 60)));
     }
 
+    // The tiers ask for 0, 0, 2 and 4 samples; the desktop window has only 4x multisampling, so any ask becomes 4 and none stays none.
     [Theory]
     [InlineData(HardwareLevel.Low, 0)]
     [InlineData(HardwareLevel.Medium, 0)]
-    [InlineData(HardwareLevel.High, 2)]
+    [InlineData(HardwareLevel.High, 4)]
     [InlineData(HardwareLevel.VeryHigh, 4)]
-    public void AntiAliasingByTier(HardwareLevel level, int samples) => Assert.Equal(samples, DeviceTier.AntiAliasingFor(level));
+    public void TheWindowAsksForMultisamplingOnlyWhereTheTierWantsIt(HardwareLevel level, int samples) => Assert.Equal(samples, DeviceTier.WindowSamples(level));
 }

@@ -1,0 +1,8 @@
+namespace ZorvikU3DSDK;
+
+/// <summary>The neighbouring host services this layer reaches, each filled by its own subsystem; empty until then.</summary>
+public static class HostSeams
+{
+    /// <summary>The asset-bundle services, or null while none is attached.</summary>
+    public static IAssetServices? Assets { get; set; }
+}
