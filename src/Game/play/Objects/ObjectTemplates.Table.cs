@@ -401,9 +401,9 @@ public static partial class ObjectTemplates
     {
         var parts = new List<ObjectPart>
         {
-            Dome(0xFF8C1A, V(0, 0.18f, 0), V(0.92f, 0.9f, 0.92f), V(180, 0, 0), 0.4f),
+            Dome(0xFF9A1F, V(0, 0.18f, 0), V(0.92f, 0.9f, 0.92f), V(180, 0, 0), 0.5f),
             Cylinder(0xFFF0D6, V(0, 0.185f, 0), 0.9f, 0.03f),
-            Cylinder(0xFFB347, V(0, 0.2f, 0), 0.78f, 0.03f, gloss: 0.7f),
+            Cylinder(0xFF9A2E, V(0, 0.2f, 0), 0.78f, 0.03f, gloss: 0.45f),
             Ball(0xFFF0D6, V(0, 0.215f, 0), 0.08f, 0.2f),
         };
         for (var i = 0; i < 4; i++) parts.Add(Cube(0xFFF0D6, V(0, 0.214f, 0), V(0.76f, 0.012f, 0.035f), V(0, i * 45f, 0), 0.2f));
