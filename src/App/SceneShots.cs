@@ -63,7 +63,7 @@ internal static class SceneShots
                 if (PraiseShown())
                 {
                     yield return Wait.Seconds(0.25f);
-                    Time.TimeScale = 0f;
+                    Hold();
                 }
                 break;
             case "lids":
