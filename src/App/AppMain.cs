@@ -57,6 +57,7 @@ public static class AppMain
             StandInPlay.Prepare(options);
             if (options.Scene != null) HomeScene.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
+            HostServices.BeforeFirstScene(options.Debug);
             if (!StartFirstScene())
             {
                 AudioSystem.Shutdown();

@@ -79,4 +79,25 @@ public sealed class ConfigTests
         Assert.Equal((1, 10009), (reloads, GameManager.maxLevel));
         Assert.Equal(-1, GameManager.cachedLevel);
     }
+
+    [Fact]
+    public void A_refused_downloaded_configuration_is_set_aside_but_a_refused_panel_text_leaves_the_download_alone()
+    {
+        using var scope = new LevelScope(Fixture.Config).Boot(LevelScope.SavedRecord(10002));
+        Directory.CreateDirectory(AssetManager.downloadPath);
+        var download = AssetManager.downloadPath + GameManager.gameConfigName;
+        File.WriteAllText(download, "a downloaded bundle");
+
+        GameManager.ReloadGameConfig("{\"level\": [", false);
+        Assert.True(File.Exists(download));
+
+        scope.Shell.Texts[GameManager.gameConfigName] = "{\"level\": [";
+        ConfigProxy.onConfigDownload?.Invoke(GameManager.gameConfigName);
+        GameManager.SpawnLevel(10002, null);
+        GameManager.ReturnToStart();
+
+        Assert.False(File.Exists(download));
+        Assert.Equal("a downloaded bundle", File.ReadAllText(download + AssetManager.damagedSuffix));
+        Assert.Equal(8, GameConfigManager.instance.level.Count);
+    }
 }

@@ -93,24 +93,27 @@ public static partial class GameManager
             Logger.Error("Failed to load config json...");
             json = string.Empty;
         }
-        ReloadGameConfig(json, firstLoad);
+        // A refused download would be refused again at every start; the first load handles its own.
+        if (!ApplyGameConfig(json, firstLoad) && !firstLoad) AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
     }
 
     /// <summary>Installs the tables of a configuration text and rebuilds everything derived from them.</summary>
-    public static void ReloadGameConfig(string? json, bool firstLoad)
+    public static void ReloadGameConfig(string? json, bool firstLoad) => ApplyGameConfig(json, firstLoad);
+
+    private static bool ApplyGameConfig(string? json, bool firstLoad)
     {
         m_pendingReloadConfig = false;
         Logger.Detail("Reloading game config...");
         if (!firstLoad && string.IsNullOrWhiteSpace(json))
         {
             Logger.Error("Failed to reload config, json data is null or empty.");
-            return;
+            return false;
         }
-        if (!GameConfigManager.Initialize(json) && !firstLoad)
+        var installed = GameConfigManager.Initialize(json);
+        if (!installed && !firstLoad)
         {
-            // The refused text left the old tables in place, and with them everything derived from them; a refused download would be refused again at every start.
-            AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
-            return;
+            // The refused text left the old tables in place, and with them everything derived from them.
+            return false;
         }
         m_maxLevel = -1;
         m_maxStarLevel = -1;
@@ -118,6 +121,7 @@ public static partial class GameManager
         RebuildShopConfigs();
         OnStarLevelChanged(3);
         if (!firstLoad) ConfigProxy.onConfigReload?.Invoke();
+        return installed;
     }
 
     /// <summary>Text of the message shown when no configuration could be loaded; its button tries the start again.</summary>

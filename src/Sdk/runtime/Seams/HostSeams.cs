@@ -5,4 +5,7 @@ public static class HostSeams
 {
     /// <summary>The asset-bundle services, or null while none is attached.</summary>
     public static IAssetServices? Assets { get; set; }
+
+    /// <summary>The server API, account and cloud-save services, or null while none is attached.</summary>
+    public static IServerApiServices? ServerApi { get; set; }
 }
