@@ -175,6 +175,9 @@ public sealed record AppOptions
                                     reward                   a reward list with three previews
                                     debug N                  the debug panel after an action: 0 none, 1 win, 2 lose,
                                                              3 automatic play (turns debug mode on)
+                                    lids                     the tray's lids open on a pair
+                                    combo                    the combo lines to an automatic pair
+                                    coins                    the coin flight home after a win (with --scene catchup)
         Host:
           --deeplink ADDRESS      report ADDRESS as the link the game was opened through, once it has started
         """;

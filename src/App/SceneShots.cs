@@ -37,6 +37,12 @@ internal static class SceneShots
         }
         yield return Wait.Until(() => GameManager.started && !GameManager.loading && GameManager.cachedConfig != null);
         var level = options.Level > 0 ? options.Level : Math.Max(SaveManager.currentLevel, SaveManager.tutorialLevel + 1);
+        if (options.Shot == "level" && options.Level > 0)
+        {
+            // A later level is pictured as a player who got there sees it: every object unlocked, so the level holds all its pairs.
+            SaveManager.starLevel = Math.Max(SaveManager.starLevel, GameManager.maxStarLevel);
+            GameManager.CalculateUnlockedObjects();
+        }
         GameManager.SpawnLevel(level, null);
         yield return Wait.Until(() => !GameManager.loading && !GameManager.isStartScene);
         yield return Wait.Seconds(1.5f);
@@ -57,7 +63,7 @@ internal static class SceneShots
                 if (PraiseShown())
                 {
                     yield return Wait.Seconds(0.25f);
-                    Time.TimeScale = 0f;
+                    Hold();
                 }
                 break;
             case "lids":

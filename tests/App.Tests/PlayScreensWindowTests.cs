@@ -121,7 +121,7 @@ public sealed class PlayScreensWindowTests
         return n;
     }
 
-    // The list's cells stand in a row across the panel; each live preview puts coloured pixels on the panel's cream there.
+    // The list's cells stand in a row across the middle of the panel; each live preview puts coloured pixels on the panel's cream there.
     private static void AssertPreviewsDrawn(string file)
     {
         var image = Raylib.LoadImage(file);
@@ -131,7 +131,7 @@ public sealed class PlayScreensWindowTests
             foreach (var fx in new[] { 0.25f, 0.5f, 0.75f })
             {
                 var found = false;
-                for (var y = (int)(image.Height * 0.33f); y < image.Height * 0.45f && !found; y += 2)
+                for (var y = (int)(image.Height * 0.4f); y < image.Height * 0.6f && !found; y += 2)
                 {
                     for (var x = (int)(image.Width * (fx - 0.08f)); x < image.Width * (fx + 0.08f) && !found; x += 2)
                     {

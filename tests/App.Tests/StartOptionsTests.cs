@@ -46,7 +46,7 @@ public sealed class StartOptionsTests
     {
         string[] options = ["--help", "--frames", "--screenshot", "--size", "--headless", "--debug", "--level", "--pile", "--gallery", "--demo", "--ui-gallery", "--scene", "--panel", "--shot"];
         foreach (var o in options) Assert.Contains(o, AppOptions.Usage);
-        foreach (var shot in new[] { "level", "dialog N", "lose", "reward", "debug N" }) Assert.Contains(shot, AppOptions.Usage);
+        foreach (var shot in new[] { "level", "dialog N", "lose", "reward", "debug N", "lids", "combo", "coins" }) Assert.Contains(shot, AppOptions.Usage);
         var (help, error) = AppOptions.Parse(["--help"], _ => null);
         Assert.Null(help);
         Assert.Null(error);

@@ -35,6 +35,10 @@ public static class WindowRunner
         {
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");
+            // Many runs start at once on a shared machine: searching for a free display from a random number, not from 99 each time,
+            // keeps two of them from taking the same one.
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(200, 6000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1280x24");
             psi.ArgumentList.Add(dotnet);

@@ -25,7 +25,7 @@ public static partial class ObjectTemplates
         ["lollipop"] = new(5f, 0f, 0f),
         ["cake"] = new(30f, 0f, 0f),
         ["carrot"] = new(25f, 0f, 0f),
-        ["orange"] = new(65f, 0f, 0f),
+        ["orange"] = new(70f, 0f, 0f),
         ["gift"] = new(30f, 35f, 0f),
         ["icecream"] = new(15f, 0f, 0f),
         ["pawn"] = new(15f, 0f, 0f),

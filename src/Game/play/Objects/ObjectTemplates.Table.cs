@@ -208,12 +208,7 @@ public static partial class ObjectTemplates
             Cylinder(0xF4D58D, V(0, 0.1f, 0), 0.62f, 0.02f),
             Torus(0xF4A261, V(0, 0.12f, 0), V(0.98f, 0.5f, 0.98f), V(90, 0, 0)));
 
-        yield return Round("macaron", 0.41f, 0.54f,
-            Sphere(0xF7A1C4, V(0, 0.13f, 0), V(0.8f, 0.28f, 0.8f), gloss: 0.4f),
-            Sphere(0xF7A1C4, V(0, -0.13f, 0), V(0.8f, 0.28f, 0.8f), gloss: 0.4f),
-            Torus(0xE98AB2, V(0, 0.05f, 0), V(1.02f, 0.7f, 1.02f)),
-            Torus(0xE98AB2, V(0, -0.05f, 0), V(1.02f, 0.7f, 1.02f)),
-            Cylinder(0xFFF1E6, V(0, 0, 0), 0.74f, 0.08f));
+        yield return Round("macaron", 0.41f, 0.54f, Macaron());
 
         yield return Grow(Round("battery", 0.22f, 1f,
             Cylinder(0x2B2B2B, V(0, -0.13f, 0), 0.42f, 0.56f, gloss: 0.6f),
@@ -312,12 +307,23 @@ public static partial class ObjectTemplates
     private static ObjectPart[] Dice()
     {
         var parts = new List<ObjectPart> { Cube(White, V(0, 0, 0), V(0.82f, 0.82f, 0.82f), gloss: 0.5f) };
-        var flat = V(0.15f, 0.04f, 0.15f);
-        const float face = 0.41f, o = 0.2f;
-        // Five on top, three in front, two on the right.
-        foreach (var (x, z) in new[] { (0f, 0f), (-o, -o), (o, o), (-o, o), (o, -o) }) parts.Add(Sphere(Black, V(x, face, z), flat));
-        foreach (var d in new[] { -o, 0f, o }) parts.Add(Sphere(Red, V(d, d, face), flat, V(90, 0, 0)));
-        foreach (var d in new[] { -o, o }) parts.Add(Sphere(Black, V(face, d, -d), flat, V(0, 0, 90)));
+        var pip = V(0.15f, 0.04f, 0.15f);
+        const float face = 0.41f, o = 0.21f;
+        // Pips on every face, opposite faces adding up to seven, so a die reads as one from any side it lands on; the one is red and larger.
+        (float U, float W)[] one = [(0, 0)], two = [(-o, -o), (o, o)], three = [(-o, -o), (0, 0), (o, o)],
+            four = [(-o, -o), (o, o), (-o, o), (o, -o)], five = [(-o, -o), (o, o), (-o, o), (o, -o), (0, 0)],
+            six = [(-o, -o), (-o, 0), (-o, o), (o, -o), (o, 0), (o, o)];
+        // Each face: its pattern, a point on it from its face coordinates, and the turn that lays a flat pip on it.
+        void Face((float U, float W)[] pattern, Func<float, float, Vector3> at, Vector3 turn, uint color, Vector3 size)
+        {
+            foreach (var (u, w) in pattern) parts.Add(Sphere(color, at(u, w), size, turn));
+        }
+        Face(one, (u, w) => V(u, face, w), V(0, 0, 0), Red, V(0.26f, 0.05f, 0.26f));
+        Face(six, (u, w) => V(u, -face, w), V(0, 0, 0), Black, pip);
+        Face(two, (u, w) => V(u, w, face), V(90, 0, 0), Black, pip);
+        Face(five, (u, w) => V(u, w, -face), V(90, 0, 0), Black, pip);
+        Face(three, (u, w) => V(face, u, -w), V(0, 0, 90), Black, pip);
+        Face(four, (u, w) => V(-face, u, w), V(0, 0, 90), Black, pip);
         return parts.ToArray();
     }
 
@@ -395,9 +401,9 @@ public static partial class ObjectTemplates
     {
         var parts = new List<ObjectPart>
         {
-            Dome(0xFF8C1A, V(0, 0.18f, 0), V(0.92f, 0.9f, 0.92f), V(180, 0, 0), 0.4f),
+            Dome(0xFF9A1F, V(0, 0.18f, 0), V(0.92f, 0.9f, 0.92f), V(180, 0, 0), 0.5f),
             Cylinder(0xFFF0D6, V(0, 0.185f, 0), 0.9f, 0.03f),
-            Cylinder(0xFFB347, V(0, 0.2f, 0), 0.78f, 0.03f, gloss: 0.7f),
+            Cylinder(0xFF9A2E, V(0, 0.2f, 0), 0.78f, 0.03f, gloss: 0.45f),
             Ball(0xFFF0D6, V(0, 0.215f, 0), 0.08f, 0.2f),
         };
         for (var i = 0; i < 4; i++) parts.Add(Cube(0xFFF0D6, V(0, 0.214f, 0), V(0.76f, 0.012f, 0.035f), V(0, i * 45f, 0), 0.2f));
@@ -516,6 +522,27 @@ public static partial class ObjectTemplates
         };
     }
 
+    // Two pink shells on a thick cream filling, each shell on a ruffled foot: from above a pink dome with a frilled rim and the
+    // cream showing between, from the side the sandwich.
+    private static ObjectPart[] Macaron()
+    {
+        const uint shell = 0xF7A1C4, foot = 0xE98AB2, cream = 0xFFF4DC;
+        var parts = new List<ObjectPart>
+        {
+            Dome(shell, V(0, 0.09f, 0), V(0.78f, 0.3f, 0.78f), gloss: 0.45f),
+            Dome(shell, V(0, -0.09f, 0), V(0.78f, 0.3f, 0.78f), V(180, 0, 0), 0.45f),
+            Cylinder(cream, V(0, 0, 0), 0.84f, 0.14f, gloss: 0.3f),
+        };
+        for (var i = 0; i < 14; i++)
+        {
+            var a = i * MathF.Tau / 14f;
+            var (x, z) = (MathF.Cos(a) * 0.38f, MathF.Sin(a) * 0.38f);
+            parts.Add(Sphere(foot, V(x, 0.1f, z), V(0.14f, 0.09f, 0.14f)));
+            parts.Add(Sphere(foot, V(x, -0.1f, z), V(0.14f, 0.09f, 0.14f)));
+        }
+        return parts.ToArray();
+    }
+
     private static ObjectPart[] Umbrella()
     {
         var parts = new List<ObjectPart>
@@ -526,6 +553,8 @@ public static partial class ObjectTemplates
             Cylinder(0x6B4226, V(0, -0.22f, 0), 0.06f, 0.5f),
             Torus(0x6B4226, V(0.08f, -0.46f, 0), V(0.42f, 0.8f, 0.42f), V(90, 0, 0)),
         };
+        // Light ribs from the tip to the rim split the canopy into panels, so from above it reads as an umbrella, not a dome.
+        for (var i = 0; i < 4; i++) parts.Add(Dome(0xF3E9FF, V(0, 0.02f, 0), V(1.02f, 0.575f, 0.045f), V(0, i * 45f, 0), 0.4f));
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.Tau / 8f;
