@@ -20,6 +20,9 @@ public static class Application
     /// <summary>The platform name used for bundles.</summary>
     public static string Platform => "Linux";
 
+    /// <summary>The platform the code runs on, for platform branches of the host ("Linux"; tests set "Android" or "IPhonePlayer"); not the bundle platform.</summary>
+    public static string RunningPlatform { get; set; } = "Linux";
+
     /// <summary>Always false: there is no editor.</summary>
     public static bool IsEditor => false;
 
@@ -105,6 +108,7 @@ public static class Application
         s_paused = false;
         s_focused = true;
         s_targetFrameRate = -1;
+        RunningPlatform = "Linux";
         HasQuit = false;
         IsRunning = false;
         Time.Reset(null);

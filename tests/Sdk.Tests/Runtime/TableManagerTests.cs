@@ -22,6 +22,8 @@ public sealed class TableManagerTests : IDisposable
         public readonly Dictionary<string, string> Texts = new();
         public readonly List<(string Path, bool ForceBundle, bool AddToCache)> Calls = new();
 
+        public bool useSdAtlas { get; set; }
+
         public T? LoadResource<T>(string path, bool forceBundle, bool addToCache) where T : class
         {
             Calls.Add((path, forceBundle, addToCache));
