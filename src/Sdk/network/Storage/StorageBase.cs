@@ -40,7 +40,8 @@ public abstract class StorageBase : IStorageClearable
     /// <param name="repost">Sets the property again; run on the main thread when the caller is elsewhere.</param>
     protected bool Set<T>(ref T field, T value, bool immediate, Action<T> repost)
     {
-        if (!MainThread.IsMainThread)
+        // Without a running loop there is no main thread to post to, and no race to avoid.
+        if (Application.IsRunning && !MainThread.IsMainThread)
         {
             MainThread.Post(() => repost(value));
             return false;
