@@ -334,7 +334,11 @@ public sealed class BIManager : Manager<BIManager>
             }
             batch.SentAt = DeviceHelper.CurrentTimeMillis();
             bool? ok = null;
-            APIManager.Instance.Send<CSendEvents, SSendEvents>(batch, _ => ok = true, (_, _, _) => ok = false);
+            APIManager.Instance.Send<CSendEvents, SSendEvents>(batch, _ => ok = true, (code, text, _) =>
+            {
+                DebugUtil.LogWarning("bi upload attempt {0} failed: {1} {2}", n + 1, code, text);
+                ok = false;
+            });
             yield return Wait.Until(() => ok != null);
             if (ok == true) yield break;
             if (n > SEND_MAX_RETRY - 1)
