@@ -2,6 +2,7 @@ using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
 using Moxaro.Sdk.Tests.Runtime;
 using ZorvikU3DSDK.Network;
+using ZorvikU3DSDK;
 using ZorvikU3DSDK.Util;
 
 namespace Moxaro.Sdk.Tests.CloudSave;
@@ -165,5 +166,25 @@ public sealed class LocalProfileTests
         Assert.Equal(key == StorageManager.storageKey ? (0, 0) : (300, 10005), (match.Coins, match.CurrentLevel));
         Assert.Contains(scope.Lines, l => l.Contains("cannot be read", StringComparison.Ordinal));
         Assert.True(scope.Manager.Inited);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("1", 1)]
+    public void The_refresh_reports_a_new_native_version_once(string? stored, int events)
+    {
+        using var scope = new ProfileScope();
+        if (stored != null) ProfileScope.Write(StorageManager.storageKey, "{\"StorageCommon\":{\"naviveVersion\":\"" + stored + "\"}}");
+        var (common, _) = scope.Init();
+        var seen = new List<(string?, string?)>();
+        ZorvikU3DSDK.Event.EventManager.Instance.Subscribe<SDKEvents.NativeVersionChanged>(e => seen.Add((e.OldVersion, e.NewVersion)));
+
+        for (var i = 0; i < 60 * 20; i++) Application.Step();
+
+        var code = ZorvikNativeBridge.AndroidVersionCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual("1", code);
+        Assert.Equal(code, common.NaviveVersion);
+        Assert.Equal(events, seen.Count);
+        if (events > 0) Assert.Equal(("1", code), seen[0]);
     }
 }

@@ -62,6 +62,12 @@ public sealed class BIManager : Manager<BIManager>
         }
     }
 
+    /// <summary>A copy of the queued events, oldest first.</summary>
+    internal BiEvent[] QueuedEvents()
+    {
+        lock (queueLock) return eventQueue.ToArray();
+    }
+
     /// <summary>The session state as it now stands.</summary>
     public SessionState Session => sessionState;
 
