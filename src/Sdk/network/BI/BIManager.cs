@@ -68,6 +68,12 @@ public sealed class BIManager : Manager<BIManager>
         lock (queueLock) return eventQueue.ToArray();
     }
 
+    /// <summary>Empties the queue without a backup; for the benchmark.</summary>
+    internal void DropQueuedForBench()
+    {
+        lock (queueLock) eventQueue.Clear();
+    }
+
     /// <summary>The session state as it now stands.</summary>
     public SessionState Session => sessionState;
 
