@@ -176,5 +176,7 @@ public sealed record AppOptions
                                     reward                   a reward list with three previews
                                     debug N                  the debug panel after an action: 0 none, 1 win, 2 lose,
                                                              3 automatic play (turns debug mode on)
+        Host:
+          --deeplink ADDRESS      report ADDRESS as the link the game was opened through, once it has started
         """;
 }

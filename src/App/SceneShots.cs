@@ -45,6 +45,9 @@ internal static class SceneShots
             case "level":
                 // Automatic pairs in one chain put the counter, the stars and the combo bar part way, until the combo praise shows;
                 // the clock then stands still, so the picture holds the praise.
+                // Every combo skill counts for the picture, as for a player far into the game.
+                SaveManager.comboSkills = "1,2,3,4";
+                ComboSkillManager.Instance.Refresh();
                 for (var i = 0; i < 4 && !PraiseShown(); i++)
                 {
                     GameManager.AutoMatch(false);

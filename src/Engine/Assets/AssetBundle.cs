@@ -22,9 +22,9 @@ public sealed class AssetBundle
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, (AssetKind Kind, ZipArchiveEntry Entry)> _objects;
     private readonly Dictionary<string, object?> _taken = new(StringComparer.OrdinalIgnoreCase);
-    private readonly long _size;
     // Objects let go by an unload of unused assets: still the same object while someone holds it, decoded afresh once collected.
     private readonly Dictionary<string, WeakReference<object>> _released = new(StringComparer.OrdinalIgnoreCase);
+    private readonly long _size;
 
     private AssetBundle(string name, string source, ZipArchive zip, Dictionary<string, (AssetKind, ZipArchiveEntry)> objects, long size)
     {

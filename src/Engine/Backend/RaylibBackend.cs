@@ -10,7 +10,7 @@ using RCamera = Raylib_cs.Camera3D;
 namespace Moxaro.Engine.Backend;
 
 /// <summary>A real, resizable portrait window drawn through raylib.</summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IClipboard
 {
     private readonly int _width;
     private readonly int _height;
@@ -352,6 +352,15 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             EngineLog.Error($"Screenshot to '{path}' failed: {e.Message}");
         }
+    }
+
+    /// <inheritdoc />
+    public string GetClipboardText() => _open ? Raylib.GetClipboardText_() ?? string.Empty : string.Empty;
+
+    /// <inheritdoc />
+    public void SetClipboardText(string text)
+    {
+        if (_open) Raylib.SetClipboardText(text);
     }
 
     /// <inheritdoc />

@@ -86,11 +86,17 @@ public sealed class PreferenceStore
         }
         var dropped = new List<string>();
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var complete = false;
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("no object");
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            while (reader.Read())
             {
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    complete = true;
+                    break;
+                }
                 string? key = null;
                 try
                 {
@@ -128,10 +134,21 @@ public sealed class PreferenceStore
                 if (_values.ContainsKey(key!)) dropped.Add(raw + " (earlier entry)");
                 _values[key!] = value;
             }
+            // Trailing text after the object is damage too.
+            while (complete && reader.Read())
+            {
+            }
         }
         catch (JsonException)
         {
-            dropped.Add("(everything after byte " + reader.BytesConsumed.ToString(CultureInfo.InvariantCulture) + ")");
+            complete = false;
+        }
+        if (!complete)
+        {
+            // Text that no longer has the shape of an object can pair a key with another key's value: nothing is taken from it.
+            _values.Clear();
+            EngineLog.Error($"Preference file '{copy}' is not a whole object; nothing was recovered, starting empty.");
+            return;
         }
         _dirty = _values.Count > 0;
         EngineLog.Error($"Preference file recovered {_values.Count} value(s) from '{copy}'"

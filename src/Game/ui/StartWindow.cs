@@ -210,7 +210,8 @@ public sealed partial class StartWindow : Window
         {
             ADProxy.RequestAD(ADProxy.ADPosition.StartBanner, static _ => { }, true);
         }
-        FlashGiftModel.TryOpenUI();
+        // The gift waits its turn behind the catch-up's dialogs and the rating prompt, so one window opens at a time.
+        m_flashGiftDue = true;
     }
 
     /// <inheritdoc />

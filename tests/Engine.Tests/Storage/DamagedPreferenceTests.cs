@@ -55,12 +55,16 @@ public sealed class DamagedPreferenceTests : IDisposable
         Assert.Equal((3, "{\"currentLevel\":10002}"), (again.GetInt("later"), again.GetString("cache_save")));
     }
 
-    [Fact]
-    public void ACutOffFileKeepsTheKeysBeforeTheCut()
+    // Once the text is no longer one whole object a key can meet another key's value, so nothing is taken; the copy keeps it all.
+    [Theory]
+    [InlineData("""{"cache_save": "{\"currentLevel\":10002}", "cache_audio": "0", "cache_sh""")]
+    [InlineData("""{"cache_audio": "1", "cache_save": "cache_save": "{\"currentLevel\":10002}"}""")]
+    [InlineData("""{"cache_save": "{\"currentLevel\":10002}"} trailing""")]
+    public void AFileThatIsNoLongerOneObject_YieldsNothing_ButKeepsItsCopy(string text)
     {
-        File.WriteAllText(File1, """{"cache_save": "{\"currentLevel\":10002}", "cache_audio": "0", "cache_sh""");
+        File.WriteAllText(File1, text);
         var store = PreferenceStore.Open(File1);
-        Assert.NotNull(store.DamagedCopy);
-        Assert.Equal(new[] { "cache_audio", "cache_save" }, store.Keys);
+        Assert.Empty(store.Keys);
+        Assert.Equal(text, File.ReadAllText(store.DamagedCopy!));
     }
 }

@@ -353,6 +353,7 @@ public static class SaveManager
             else
             {
                 m_save = SaveData.FromJson(text);
+                ClampRecord(m_save);
             }
             if (SaveProxy.onRequestSaveData is { } request && request(m_save!))
             {
@@ -378,6 +379,63 @@ public static class SaveManager
     }
 
     // Without the tables the record cannot be checked nor advanced; a copy is read and nothing is written until a configuration is installed.
+    /// <summary>Longest unlimited-energy end ahead of now that a stored record may hold.</summary>
+    public const long maxUnlimitedEnergyAhead = 365L * 24 * 60 * 60;
+
+    // A stored value no play could have produced is brought to the nearest sound one, with a warning naming the field; sound values are left alone.
+    private static void ClampRecord(SaveData record)
+    {
+        var tables = GameConfigManager.tablesOrNull;
+        if (tables == null) return;
+
+        var ids = tables.level.Where(static l => l.id > 0).Select(static l => l.id).ToList();
+        var level = record.currentLevel;
+        if (ids.Count > 0 && !ids.Contains(level) && level != ids.Max() + 1)
+        {
+            var below = ids.Where(id => id < level).DefaultIfEmpty(int.MinValue).Max();
+            var sound = below == int.MinValue ? ids.Min() : below;
+            Warn(nameof(SaveData.currentLevel), level, sound);
+            record.currentLevel = sound;
+        }
+        if (record.coins < 0)
+        {
+            Warn(nameof(SaveData.coins), record.coins, 0);
+            record.coins = 0;
+        }
+        if (record.energy < 0)
+        {
+            Warn(nameof(SaveData.energy), record.energy, 0);
+            record.energy = 0;
+        }
+        var now = Util.GetTimeStamp() / 1000;
+        if (record.infinitiEnergyEndTime > now + maxUnlimitedEnergyAhead)
+        {
+            var end = now + LongestUnlimitedEnergyGrant(tables);
+            Warn(nameof(SaveData.infinitiEnergyEndTime), record.infinitiEnergyEndTime, end);
+            record.infinitiEnergyEndTime = end;
+        }
+    }
+
+    // The most seconds of unlimited energy one goods row grants.
+    private static long LongestUnlimitedEnergyGrant(GameConfigManager tables)
+    {
+        var seconds = tables.items.Where(static i => i.type == (int)ItemType.InfinitEnergy).ToDictionary(static i => i.id, static i => (long)i.args);
+        long longest = 0;
+        foreach (var goods in tables.goods)
+        {
+            long total = 0;
+            foreach (var (id, count) in Util.ParseMap<int, int>(goods.rewards))
+            {
+                if (seconds.TryGetValue(id, out var each)) total += Math.Max(0, count) * Math.Max(0, each);
+            }
+            longest = Math.Max(longest, total);
+        }
+        return longest;
+    }
+
+    private static void Warn(string field, long stored, long sound) =>
+        Logger.Warning("SaveManager: stored {0} [{1}] is not sound, [{2}] is used instead.", field, stored, sound);
+
     private static SaveData StandIn(string text = "")
     {
         Logger.Error("SaveManager: no game configuration is installed, the save record waits for one and nothing is written.");

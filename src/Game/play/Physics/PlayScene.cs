@@ -30,9 +30,9 @@ public static class PlayScene
     /// <summary>Half the width of the tray's opening in the bottom wall.</summary>
     public const float trayHalfWidth = 3.2f;
 
-    /// <summary>Depth of the level screen's top bar (200 units tall, 10 below the edge) and a small gap, in design units of the UI canvas.</summary>
-    /// <remarks>The far wall stands under this line, so no piece can come to rest hidden behind the bar, where no finger reaches it.</remarks>
-    public const float topBarCanvasDepth = 230f;
+    /// <summary>Depth of the level screen's top bar (200 units tall, 10 below the edge), the combo bar and its count under it (down to 296), and room for a piece's height, in design units of the UI canvas.</summary>
+    /// <remarks>The far wall stands under this line, so no piece can come to rest hidden behind the bars, where no finger reaches it.</remarks>
+    public const float topBarCanvasDepth = 340f;
 
     /// <summary>Height of the ceiling, which is the play box's height.</summary>
     public const float ceilingHeight = 4f;

@@ -300,7 +300,8 @@ public static class ScreenTemplates
         Label(Rect(cell, "__NumberText", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(170, 50)), "x0", 38, Color.White, TextAnchor.MiddleCenter, 3);
         var raw = Stretch(viewport, "RawImage");
         raw.AddComponent<RawImage>().raycastTarget = false;
-        Label(Rect(panel, "Tap", new Vector2(0.5f, 0f), new Vector2(0, -50), new Vector2(500, 60)), "Tap to continue", 32, Color.White, TextAnchor.MiddleCenter, 3);
+        // Inside the panel's foot, clear of whatever screen lies under the window.
+        Label(Rect(panel, "Tap", new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(500, 50)), "Tap to continue", 32, Ink, TextAnchor.MiddleCenter, 0);
         return w;
     }
 

@@ -102,6 +102,30 @@ public sealed class DialogTests
     }
 
     [Theory]
+    [InlineData("Version", "v1.2.3 r45")]
+    [InlineData("PlayerID", "player-7f3a")]
+    public void The_settings_copy_buttons_put_their_text_on_the_system_clipboard(string button, string text)
+    {
+        using var scope = Level();
+        GameProxy.onRequestVersion = () => "v1.2.3 r45";
+        GameProxy.onRequestPlayerID = () => "player-7f3a";
+        try
+        {
+            PopWindow.Open(0);
+            var clipboard = Assert.IsType<Engine.Backend.HeadlessBackend>(Engine.Loop.Application.Backend);
+            var copies = clipboard.Copies.Count;
+            Window.Get<PopWindow>()!.Node.Find("Root/Content/Center/Settings/Info/" + button)!.GetComponent<Button>()!.onClick.Invoke();
+            Assert.Equal(new[] { text }, clipboard.Copies.Skip(copies));
+            Assert.Equal(text, Engine.Loop.Application.Clipboard);
+        }
+        finally
+        {
+            GameProxy.onRequestVersion = null;
+            GameProxy.onRequestPlayerID = null;
+        }
+    }
+
+    [Theory]
     [InlineData(10)]
     [InlineData(-1)]
     public void Types_out_of_range_do_nothing(int type)
