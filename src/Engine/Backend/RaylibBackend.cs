@@ -72,6 +72,8 @@ public sealed unsafe class RaylibBackend : IBackend
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         Loop.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (hz > 0) Loop.Screen.RefreshRate = hz;
         _ui.Open();
         Rendering.RenderTexture.Releasing += static t =>
         {

@@ -20,8 +20,14 @@ public static class Application
     /// <summary>The platform name used for bundles.</summary>
     public static string Platform => "Linux";
 
+    /// <summary>The platform the code runs on, for platform branches of the host ("Linux"; tests set "Android" or "IPhonePlayer"); not the bundle platform.</summary>
+    public static string RunningPlatform { get; set; } = "Linux";
+
     /// <summary>Always false: there is no editor.</summary>
     public static bool IsEditor => false;
+
+    /// <summary>True in a debug run of the application (its debug mode); tests set it.</summary>
+    public static bool IsDebugBuild { get; set; }
 
     /// <summary>True between <see cref="Boot"/> and the end of the quit sequence.</summary>
     public static bool IsRunning { get; private set; }
@@ -102,6 +108,7 @@ public static class Application
         s_paused = false;
         s_focused = true;
         s_targetFrameRate = -1;
+        RunningPlatform = "Linux";
         HasQuit = false;
         IsRunning = false;
         Time.Reset(null);

@@ -15,6 +15,9 @@ public static class Screen
     /// <summary>Seconds of inactivity before the screen may sleep; negative means never. Stored only.</summary>
     public static int SleepTimeout { get; set; } = -2;
 
+    /// <summary>Refresh rate of the monitor in Hz, as the backend reports it (60 when headless).</summary>
+    public static int RefreshRate { get; internal set; } = 60;
+
     /// <summary>Dots per inch as reported by the backend (96 when unknown).</summary>
     public static float Dpi { get; internal set; } = 96f;
 

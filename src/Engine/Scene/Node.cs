@@ -37,6 +37,9 @@ public sealed class Node
     /// <summary>The layer index (see <see cref="Layers"/>).</summary>
     public int Layer { get; set; }
 
+    /// <summary>Kept out of hierarchy listings and debug views; has no effect on updates or searches.</summary>
+    public bool Hidden { get; set; }
+
     /// <summary>True until the node has been destroyed.</summary>
     public bool IsAlive => !_destroyed;
 

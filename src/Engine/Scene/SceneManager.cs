@@ -29,6 +29,9 @@ public static class SceneManager
     /// <summary>Marks a root node (and so its tree) to survive <see cref="LoadScene"/>.</summary>
     public static void MarkPersistent(Node node) => node.Root._persistent = true;
 
+    /// <summary>Raised after <see cref="LoadScene"/> has built the new scene.</summary>
+    public static event Action? SceneLoaded;
+
     /// <summary>Destroys every non-persistent root, then builds the new scene with the given builder.</summary>
     public static void LoadScene(Action? build = null)
     {
@@ -37,6 +40,7 @@ public static class SceneManager
             if (!root._persistent) Lifecycle.Destroy(root, immediate: true);
         }
         build?.Invoke();
+        SceneLoaded?.Invoke();
     }
 
     /// <summary>Clones a template (or any node) at position zero with identity rotation; the clone keeps the template's active flag.</summary>
