@@ -40,11 +40,10 @@ public static class SDKLogger
     /// <summary>Forwards an error message to the host's log.</summary>
     public static void LogError(object? message, params object?[]? args) => Target?.LogError(message, args);
 
-    /// <summary>Forgets the target and the listeners and switches the log on again; for tests that start the host more than once.</summary>
+    /// <summary>Forgets the target and switches the log on again (listeners stay: they follow the switch for the whole process); for tests.</summary>
     public static void ResetForTests()
     {
         Target = null;
-        EnabledChanged = null;
-        s_enabled = true;
+        enabled = true;
     }
 }
