@@ -50,6 +50,7 @@ public static class AppMain
             Launcher.externalBits = options.Debug ? 1 << 4 : 0;
             RootTemplate.Register();
             // The host attaches before the first scene; its start-up runs inside the root's.
+            ZorvikU3DSDK.Asset.SdkAssetServices.Install();
             ZorvikU3DSDK.SDKBridge.OnRuntimeLoad();
             ZorvikU3DSDK.SystemInfomation.OnRuntimeLoad();
             StandInPlay.Prepare(options);
