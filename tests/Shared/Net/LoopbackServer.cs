@@ -63,6 +63,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The longest a stalled reply holds its connection.</summary>
     public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a cut reply waits after its bytes before it drops the connection.</summary>
+    public TimeSpan CutDelay { get; set; } = TimeSpan.FromMilliseconds(150);
+
     /// <summary>How long a trickled reply takes.</summary>
     public TimeSpan TrickleTime { get; set; } = TimeSpan.FromSeconds(1);
 
@@ -178,6 +181,8 @@ internal sealed class LoopbackServer : IAsyncDisposable
             case Reply.Cut:
                 await ctx.Response.Body.WriteAsync(body.AsMemory(0, cut));
                 await ctx.Response.Body.FlushAsync();
+                // A reset right after the bytes can overtake them and discard them unread; the cut is meant to keep them.
+                await Task.Delay(CutDelay);
                 ctx.Abort();
                 break;
         }
