@@ -70,6 +70,7 @@ public static class AppMain
                 return 1;
             }
             if (options.DeepLink != null) Moxaro.Engine.Outside.OutsideServices.DeepLinks.ReportNextFrame(options.DeepLink);
+            SelfTestEntry.Attach();
             if (options.Shot != null) SceneShots.Attach(options);
             else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);
             else if (options.Scene != null) HomeScene.Attach(options);
