@@ -5,23 +5,27 @@ using Moxaro.Engine.Physics;
 
 namespace Moxaro.Bench.Physics;
 
-/// <summary>Times one simulation step for piles of boxes and cylinders falling into a walled box. Run by hand: dotnet run -c Release --project bench/Physics.</summary>
+/// <summary>Times one simulation step for piles of boxes and cylinders falling into a walled box. Run by hand: dotnet run -c Release --project bench/Physics [-- sizes], or with --quick for a short check.</summary>
 public static class Program
 {
-    private const int SettleSteps = 600;
-    private const int PlaySteps = 1200;
-    private const int LongPlaySteps = 6000;
+    private static int SettleSteps = 600;
+    private static int PlaySteps = 1200;
+    private static int LongPlaySteps = 6000;
 
     public static int Main(string[] args)
     {
-        int[] sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 40, 100, 300 };
+        // --quick: one small pile and short phases, so a build can check that every path still runs.
+        bool quick = args.Contains("--quick");
+        if (quick) (SettleSteps, PlaySteps, LongPlaySteps) = (60, 120, 120);
+        string[] numbers = args.Where(a => a != "--quick").ToArray();
+        int[] sizes = numbers.Length > 0 ? numbers.Select(int.Parse).ToArray() : quick ? new[] { 40 } : new[] { 40, 100, 300 };
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, " +
                           $"{(Debugger.IsAttached ? "debugger attached" : "no debugger")}, optimized build: {IsOptimized()}");
         Console.WriteLine($"settle = the first {SettleSteps} steps after spawning; play = the next {PlaySteps} steps, with a stand-in system " +
                           "casting 4 rays, reading the trigger pairs and dragging one body per step.");
 
         // Warm-up: runs every code path until the JIT has settled on its optimised code.
-        for (int i = 0; i < 3; i++) Run(100, multiThreaded: i == 2, quiet: true);
+        for (int i = 0; i < (quick ? 1 : 3); i++) Run(quick ? 20 : 100, multiThreaded: i == 2, quiet: true);
 
         Console.WriteLine();
         Console.WriteLine("bodies  threads  phase    median ms   p95 ms   max ms   B/step(this thread)   B/step(all threads)");

@@ -41,6 +41,9 @@ public static class AppMain
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
+            Application.IsDebugBuild = options.Debug;
+            // The host's settings and keys are in place before anything of the first scene can ask for them.
+            ZorvikU3DSDK.HostSettings.LoadPacked();
             if (options.UiGallery)
             {
                 var shown = UiGallery.Run(options);
@@ -49,13 +52,13 @@ public static class AppMain
             }
             Launcher.externalBits = options.Debug ? 1 << 4 : 0;
             RootTemplate.Register();
-            // The host attaches before the first scene; its start-up runs inside the root's.
-            ZorvikU3DSDK.Asset.SdkAssetServices.Install();
-            ZorvikU3DSDK.SDKBridge.OnRuntimeLoad();
-            ZorvikU3DSDK.SystemInfomation.OnRuntimeLoad();
             StandInPlay.Prepare(options);
             if (options.Scene != null) HomeScene.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
+            // The host attaches before the first scene; its start-up runs inside the root's.
+            ZorvikU3DSDK.Asset.SdkAssetServices.Install();
+            ZorvikU3DSDK.SDKBridge.OnRuntimeLoad();
+            HostServices.BeforeFirstScene(options.Debug);
             if (!StartFirstScene())
             {
                 AudioSystem.Shutdown();

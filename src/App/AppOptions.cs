@@ -44,7 +44,7 @@ public sealed record AppOptions
     /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo); for the "debug" scene, 0 opens the level tools instead of the physics page.</summary>
     public int Panel { get; init; } = 1;
 
-    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose", "reward" or "debug" (with <see cref="ShotArg"/> 0-3, in debug mode); none runs the game.</summary>
+    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose", "reward", "debug" (with <see cref="ShotArg"/> 0-3, in debug mode), "lids" (the tray's lids open on a pair), "combo" (combo lines) or "coins" (the coin flight home after a win, with the "catchup" scene); none runs the game.</summary>
     public string? Shot { get; init; }
 
     /// <summary>The dialog type of the "dialog" shot; for the "debug" shot the panel's action: 0 none, 1 win, 2 lose, 3 automatic play.</summary>
@@ -115,7 +115,7 @@ public sealed record AppOptions
                     break;
                 case "--shot":
                     var shot = Next();
-                    if (shot is not ("level" or "dialog" or "lose" or "reward" or "debug")) return (null, "--shot needs level, dialog N, lose, reward or debug N");
+                    if (shot is not ("level" or "dialog" or "lose" or "reward" or "debug" or "lids" or "combo" or "coins")) return (null, "--shot needs level, dialog N, lose, reward, debug N, lids, combo or coins");
                     o = o with { Shot = shot };
                     if (shot == "dialog")
                     {
@@ -176,5 +176,7 @@ public sealed record AppOptions
                                     reward                   a reward list with three previews
                                     debug N                  the debug panel after an action: 0 none, 1 win, 2 lose,
                                                              3 automatic play (turns debug mode on)
+        Host:
+          --deeplink ADDRESS      report ADDRESS as the link the game was opened through, once it has started
         """;
 }

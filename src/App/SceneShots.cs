@@ -16,8 +16,25 @@ internal static class SceneShots
         root.StartRoutine(Show(options));
     }
 
+    private static bool PraiseShown()
+    {
+        var effects = Window.Get<MainWindow>()?.Node.Find("Root/EffectGroup");
+        if (effects == null) return false;
+        for (var i = 0; i < effects.ChildCount; i++)
+        {
+            var c = effects.GetChild(i);
+            if (c.Name.StartsWith("vfx_DoubleHit_", StringComparison.Ordinal) && c.ActiveSelf) return true;
+        }
+        return false;
+    }
+
     private static IEnumerator Show(AppOptions options)
     {
+        if (options.Shot == "coins")
+        {
+            yield return CoinFlight();
+            yield break;
+        }
         yield return Wait.Until(() => GameManager.started && !GameManager.loading && GameManager.cachedConfig != null);
         var level = options.Level > 0 ? options.Level : Math.Max(SaveManager.currentLevel, SaveManager.tutorialLevel + 1);
         GameManager.SpawnLevel(level, null);
@@ -26,12 +43,35 @@ internal static class SceneShots
         switch (options.Shot)
         {
             case "level":
-                // Two automatic pairs put the counter, the stars and the combo bar part way.
-                for (var i = 0; i < 2; i++)
+                // Automatic pairs in one chain put the counter, the stars and the combo bar part way, until the combo praise shows;
+                // the clock then stands still, so the picture holds the praise.
+                // Every combo skill counts for the picture, as for a player far into the game.
+                SaveManager.comboSkills = "1,2,3,4";
+                ComboSkillManager.Instance.Refresh();
+                for (var i = 0; i < 4 && !PraiseShown(); i++)
                 {
                     GameManager.AutoMatch(false);
-                    yield return Wait.Seconds(1.2f);
+                    var until = Time.RealtimeSinceStartup + 1.2f;
+                    yield return Wait.Until(() => PraiseShown() || Time.RealtimeSinceStartup > until);
                 }
+                if (PraiseShown())
+                {
+                    yield return Wait.Seconds(0.25f);
+                    Time.TimeScale = 0f;
+                }
+                break;
+            case "lids":
+                // A pair goes into the tray; the picture holds the moment the lids stand open.
+                GameManager.AutoMatch(false);
+                var lid = Root.instance?.Node.Find("Scene/Match/RightLid");
+                yield return Wait.Until(() => lid == null || lid.LocalPosition.X >= PlayScene.lidOpenX - 0.02f);
+                Hold();
+                break;
+            case "combo":
+                // The lines a combo skill draws to its automatic pair, part way there.
+                GameManager.shell.PlayComboLines(GameManager.AutoMatch(false));
+                yield return Wait.Seconds(0.3f);
+                Hold();
                 break;
             case "dialog":
                 PopWindow.Open(options.ShotArg, null, null, true, options.ShotArg == 9 ? "The video is not ready yet. Please try again later." : null);
@@ -58,4 +98,28 @@ internal static class SceneShots
                 break;
         }
     }
+
+    // The home screen after a won level: the track's box lists its rewards, the list is closed as a tap would, and the coins fly to the counter.
+    private static IEnumerator CoinFlight()
+    {
+        // Each list (unlocked objects, then the box's rewards) is closed once it has shown a second, as a tap would.
+        var shown = 0f;
+        while (!Engine.Scene.SceneManager.FindAll<FlyEffect>().Any(f => f.Node.ActiveInHierarchy && f.Enabled && f.sprite == Util.m_flySprites[(int)Util.FlyType.Coin] && f.time > 0.3f))
+        {
+            // The day's gift opens in front of the home screen; the player closes it.
+            if (Window.Get<FlashGiftWindow>() is { } gift && gift.Node.ActiveInHierarchy) gift.Close();
+            var list = Window.Get<RewardWindow>();
+            shown = list != null && list.Node.ActiveInHierarchy ? shown + Engine.Loop.Time.UnscaledDeltaTime : 0f;
+            if (shown > 1f)
+            {
+                list!.Close();
+                shown = 0f;
+            }
+            yield return null;
+        }
+        Hold();
+    }
+
+    // Stops the game's clock so the last frame's picture shows this moment.
+    private static void Hold() => Engine.Loop.Time.TimeScale = 0f;
 }

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 using Moxaro.Engine.Audio;
@@ -10,6 +11,12 @@ namespace Moxaro.Engine.Assets;
 /// <summary>An open bundle file: its named objects, decoded when first taken, and the unload that keeps or destroys what was taken.</summary>
 public sealed class AssetBundle
 {
+    /// <summary>The largest object a bundle may hold once unpacked; a larger one marks the bundle as damaged.</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+
+    // Deflate cannot expand data more than about 1032 times; an entry claiming more than that of its packed size is damaged.
+    private const long MaxInflateRatio = 1100;
+
     private static readonly List<AssetBundle> s_open = new();
 
     private readonly ZipArchive _zip;
@@ -17,9 +24,11 @@ public sealed class AssetBundle
     private readonly Dictionary<string, object?> _taken = new(StringComparer.OrdinalIgnoreCase);
     // Objects let go by an unload of unused assets: still the same object while someone holds it, decoded afresh once collected.
     private readonly Dictionary<string, WeakReference<object>> _released = new(StringComparer.OrdinalIgnoreCase);
+    private readonly long _size;
 
-    private AssetBundle(string name, string source, ZipArchive zip, Dictionary<string, (AssetKind, ZipArchiveEntry)> objects)
+    private AssetBundle(string name, string source, ZipArchive zip, Dictionary<string, (AssetKind, ZipArchiveEntry)> objects, long size)
     {
+        _size = size;
         Name = name;
         Source = source;
         _zip = zip;
@@ -60,8 +69,10 @@ public sealed class AssetBundle
         try
         {
             var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            // Every entry is checked whole before anything is taken, so a damaged bundle never opens and the caller can fall back at once.
+            foreach (var e in zip.Entries) ReadAll(e, bytes.Length);
             var header = zip.GetEntry(BundleFormat.HeaderEntry) ?? throw new InvalidDataException("it has no bundle header");
-            using var doc = JsonDocument.Parse(ReadAll(header));
+            using var doc = JsonDocument.Parse(ReadAll(header, bytes.Length));
             var root = doc.RootElement;
             if (!root.TryGetProperty("format", out var format) || format.GetString() != BundleFormat.Magic) throw new InvalidDataException("it is not a bundle");
             if (!root.TryGetProperty("version", out var version) || version.GetInt32() != BundleFormat.Version) throw new InvalidDataException($"bundle format version {version} is not {BundleFormat.Version}");
@@ -74,11 +85,12 @@ public sealed class AssetBundle
                 var entry = zip.GetEntry(BundleFormat.ObjectPrefix + objectName) ?? throw new InvalidDataException($"object '{objectName}' is listed but not stored");
                 objects[objectName] = (kind, entry);
             }
-            var bundle = new AssetBundle(name, source, zip, objects);
+            var bundle = new AssetBundle(name, source, zip, objects, bytes.Length);
             s_open.Add(bundle);
             return bundle;
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException
+            or ArgumentException or NotSupportedException or OverflowException)
         {
             EngineLog.Error($"Unable to open bundle '{source}': {Reason(e)}");
             return null;
@@ -114,7 +126,7 @@ public sealed class AssetBundle
             return held;
         }
         if (!_objects.TryGetValue(name, out var o)) return null;
-        var value = Decode(name, o.Kind, o.Entry);
+        var value = Decode(name, o.Kind, o.Entry, _size);
         _taken[name] = value;
         return value;
     }
@@ -167,12 +179,12 @@ public sealed class AssetBundle
     /// <inheritdoc />
     public override string ToString() => Name;
 
-    private object? Decode(string name, AssetKind kind, ZipArchiveEntry entry)
+    private object? Decode(string name, AssetKind kind, ZipArchiveEntry entry, long bundleSize)
     {
         var where = $"{Name}/{name}";
         try
         {
-            var bytes = ReadAll(entry);
+            var bytes = ReadAll(entry, bundleSize);
             switch (kind)
             {
                 case AssetKind.Template:
@@ -193,7 +205,8 @@ public sealed class AssetBundle
                     return null;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or FormatException or IOException)
+        catch (Exception e) when (e is InvalidDataException or JsonException or FormatException or IOException or ArgumentException or InvalidOperationException
+            or NotSupportedException or OverflowException or KeyNotFoundException or IndexOutOfRangeException)
         {
             EngineLog.Error($"{where}: {Reason(e)}");
             return null;
@@ -217,11 +230,28 @@ public sealed class AssetBundle
         return instance;
     }
 
-    private static byte[] ReadAll(ZipArchiveEntry entry)
+    // The sizes in a zip are claims: the buffer grows with the bytes that really come, never past the claimed size, and the checksum must match.
+    private static byte[] ReadAll(ZipArchiveEntry entry, long bundleSize)
     {
+        var claimed = entry.Length;
+        if (entry.CompressedLength < 0 || entry.CompressedLength > bundleSize) throw new InvalidDataException($"entry '{entry.FullName}' claims more packed bytes than the bundle holds");
+        if (claimed < 0 || claimed > MaxEntryBytes || claimed > Math.Max(entry.CompressedLength, 1) * MaxInflateRatio)
+        {
+            throw new InvalidDataException($"entry '{entry.FullName}' claims {claimed} bytes");
+        }
         using var s = entry.Open();
-        var buffer = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-        s.CopyTo(buffer);
+        var buffer = new MemoryStream((int)Math.Min(claimed, 64 * 1024));
+        var chunk = new byte[(int)Math.Clamp(claimed + 1, 1, 64 * 1024)];
+        var crc = new Crc32();
+        int n;
+        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > claimed) throw new InvalidDataException($"entry '{entry.FullName}' holds more than its {claimed} bytes");
+            crc.Append(chunk.AsSpan(0, n));
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length != claimed) throw new InvalidDataException($"entry '{entry.FullName}' ends after {buffer.Length} of {claimed} bytes");
+        if (crc.GetCurrentHashAsUInt32() != entry.Crc32) throw new InvalidDataException($"entry '{entry.FullName}' fails its checksum");
         return buffer.ToArray();
     }
 

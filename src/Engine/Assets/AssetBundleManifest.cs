@@ -38,26 +38,32 @@ public sealed class AssetBundleManifest
         name = name.ToLowerInvariant();
         lock (_all)
         {
-            if (!_all.TryGetValue(name, out var all))
-            {
-                var order = new List<string>();
-                var seen = new HashSet<string>(StringComparer.Ordinal) { name };
-                Visit(name, seen, order);
-                _all[name] = all = order.ToArray();
-            }
+            if (!_all.TryGetValue(name, out var all)) _all[name] = all = PostOrder(name);
             return (string[])all.Clone();
         }
     }
 
-    private void Visit(string name, HashSet<string> seen, List<string> order)
+    // A depth-first walk with its own stack: a chain of any length costs heap, not call depth.
+    private string[] PostOrder(string name)
     {
-        if (!_direct.TryGetValue(name, out var deps)) return;
-        foreach (var d in deps)
+        var order = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { name };
+        var stack = new Stack<(string Name, int Next)>();
+        stack.Push((name, 0));
+        while (stack.Count > 0)
         {
-            if (!seen.Add(d)) continue;
-            Visit(d, seen, order);
-            order.Add(d);
+            var (at, next) = stack.Pop();
+            var deps = _direct.TryGetValue(at, out var d) ? d : s_none;
+            if (next < deps.Length)
+            {
+                stack.Push((at, next + 1));
+                var dep = deps[next];
+                if (seen.Add(dep)) stack.Push((dep, 0));
+                continue;
+            }
+            if (at != name) order.Add(at);
         }
+        return order.ToArray();
     }
 
     /// <summary>A path from the bundle back to itself ("a", "b", "a") when the bundle lies on a dependency cycle; null otherwise.</summary>
@@ -66,51 +72,69 @@ public sealed class AssetBundleManifest
     /// <summary>The first dependency cycle of a dependency map, as a closed path, or null when there is none.</summary>
     public static IReadOnlyList<string>? FindAnyCycle(IReadOnlyDictionary<string, string[]> dependencies)
     {
+        // Bundles already searched from lead nowhere new: a cycle through them would have been found from them.
+        var dead = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in dependencies.Keys.OrderBy(static k => k, StringComparer.Ordinal))
         {
-            var cycle = FindCycle(dependencies, name);
+            var cycle = FindCycle(dependencies, name, dead);
             if (cycle != null) return cycle;
         }
         return null;
     }
 
-    private static IReadOnlyList<string>? FindCycle(IReadOnlyDictionary<string, string[]> map, string start)
+    private static IReadOnlyList<string>? FindCycle(IReadOnlyDictionary<string, string[]> map, string start, HashSet<string>? dead = null)
     {
-        // Depth-first search from the start's dependencies for a way back to the start.
+        // Depth-first search from the start's dependencies for a way back to the start, on an explicit stack.
+        dead ??= new HashSet<string>(StringComparer.Ordinal);
+        var onPath = new HashSet<string>(StringComparer.Ordinal) { start };
         var path = new List<string> { start };
-        var dead = new HashSet<string>(StringComparer.Ordinal);
-        return Search(start) ? path : null;
-
-        bool Search(string at)
+        var next = new List<int> { 0 };
+        while (path.Count > 0)
         {
-            if (!map.TryGetValue(at, out var deps)) return false;
-            foreach (var d in deps)
+            var top = path.Count - 1;
+            var at = path[top];
+            var deps = map.TryGetValue(at, out var d) ? d : s_none;
+            if (next[top] >= deps.Length)
             {
-                if (d == start)
-                {
-                    path.Add(d);
-                    return true;
-                }
-                if (dead.Contains(d) || path.Contains(d)) continue;
-                path.Add(d);
-                if (Search(d)) return true;
-                path.RemoveAt(path.Count - 1);
-                dead.Add(d);
+                path.RemoveAt(top);
+                next.RemoveAt(top);
+                onPath.Remove(at);
+                if (at != start) dead.Add(at);
+                continue;
             }
-            return false;
+            var dep = deps[next[top]++];
+            if (dep == start)
+            {
+                path.Add(dep);
+                return path;
+            }
+            if (dead.Contains(dep) || onPath.Contains(dep)) continue;
+            path.Add(dep);
+            next.Add(0);
+            onPath.Add(dep);
         }
+        return null;
     }
 
     /// <summary>Reads the manifest object: {"bundles": {"name": ["dependency", ...]}}.</summary>
     public static AssetBundleManifest FromJson(string json)
     {
         using var doc = JsonDocument.Parse(json);
-        if (!doc.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object) throw new FormatException("A manifest holds a \"bundles\" object.");
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("A manifest holds a \"bundles\" object.");
+        }
         var map = new List<KeyValuePair<string, string[]>>();
         foreach (var b in bundles.EnumerateObject())
         {
             if (b.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"The dependencies of '{b.Name}' are an array of names.");
-            map.Add(new(b.Name, b.Value.EnumerateArray().Select(static d => d.GetString() ?? string.Empty).ToArray()));
+            var deps = new List<string>();
+            foreach (var d in b.Value.EnumerateArray())
+            {
+                if (d.ValueKind != JsonValueKind.String) throw new FormatException($"The dependencies of '{b.Name}' hold {d.ValueKind}, not a name.");
+                deps.Add(d.GetString()!);
+            }
+            map.Add(new(b.Name, deps.ToArray()));
         }
         return new AssetBundleManifest(map);
     }

@@ -18,6 +18,7 @@ public static class AssetNames
             if (char.IsControl(c)) return "the name contains a control character";
         }
         if (name.Length != name.Trim().Length) return "the name starts or ends with white space";
+        if (name.All(static c => c == '.' || char.IsWhiteSpace(c))) return "the name holds only dots and spaces";
         return null;
     }
 

@@ -1,8 +1,10 @@
 namespace Moxaro.Engine.Backend;
 
-/// <summary>No window: a fixed frame delta, a fixed screen size and no drawing. Every logic test runs on it.</summary>
-public sealed class HeadlessBackend : IBackend
+/// <summary>No window: a fixed frame delta, a fixed screen size, no drawing and a clipboard that records. Every logic test runs on it.</summary>
+public sealed class HeadlessBackend : IBackend, IClipboard
 {
+    private readonly List<string> _copies = new();
+    private string _clipboard = string.Empty;
     private double _time;
 
     /// <summary>Creates a backend with a fixed delta and screen size.</summary>
@@ -78,4 +80,17 @@ public sealed class HeadlessBackend : IBackend
 
     /// <inheritdoc />
     public void Close() => Closed = true;
+
+    /// <summary>Every text put on the clipboard, in order.</summary>
+    public IReadOnlyList<string> Copies => _copies;
+
+    /// <inheritdoc />
+    public string GetClipboardText() => _clipboard;
+
+    /// <inheritdoc />
+    public void SetClipboardText(string text)
+    {
+        _clipboard = text;
+        _copies.Add(text);
+    }
 }

@@ -10,7 +10,7 @@ using RCamera = Raylib_cs.Camera3D;
 namespace Moxaro.Engine.Backend;
 
 /// <summary>A real, resizable portrait window drawn through raylib.</summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IClipboard
 {
     private readonly int _width;
     private readonly int _height;
@@ -20,6 +20,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly Ui.Rendering.RaylibUiRenderer _ui = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<LineRenderer> _lines = new();
     private Shader _shader;
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
@@ -186,6 +187,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         _cameras.Clear();
         _renderers.Clear();
+        _lines.Clear();
         foreach (var root in SceneManager.Roots) Collect(root);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
@@ -198,6 +200,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (!c.Enabled) continue;
             if (c is MeshRenderer r) _renderers.Add(r);
             else if (c is Camera cam) _cameras.Add(cam);
+            else if (c is LineRenderer line) _lines.Add(line);
         }
         foreach (var child in node.Children) Collect(child);
     }
@@ -241,7 +244,43 @@ public sealed unsafe class RaylibBackend : IBackend
             Raylib.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float);
             Raylib.DrawMesh(MeshFor(r.Mesh), _material, Matrix4x4.Transpose(model));
         }
+        if (_lines.Count > 0) DrawLines(cam, camera, dir, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
         Raylib.EndMode3D();
+    }
+
+    // Each segment is a quad in the plane that holds the segment and faces the camera; lit strips take the light as a surface facing it.
+    private void DrawLines(Camera cam, RCamera camera, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var line in _lines)
+        {
+            if (!line.Node.ActiveInHierarchy || (cam.CullingMask & (1 << line.Node.Layer)) == 0) continue;
+            var points = line.Positions;
+            if (points.Length < 2 || !(line.Width > 0f)) continue;
+            var color = line.Color;
+            if (line.Lit)
+            {
+                var toCamera = Vector3.Normalize(camera.Position - camera.Target);
+                var shade = ambient + lightColor * MathF.Max(0f, Vector3.Dot(toCamera, -Vector3.Normalize(lightDir)));
+                color = new Rendering.Color(MathF.Min(1f, color.R * shade.X), MathF.Min(1f, color.G * shade.Y), MathF.Min(1f, color.B * shade.Z), color.A);
+            }
+            var c = ToRaylib(color);
+            var half = line.Width * 0.5f;
+            for (var i = 0; i + 1 < points.Length; i++)
+            {
+                var a = Flip(points[i]);
+                var b = Flip(points[i + 1]);
+                var view = cam.Orthographic ? camera.Target - camera.Position : (a + b) * 0.5f - camera.Position;
+                var side = Vector3.Cross(b - a, view);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side) * half;
+                Raylib.DrawTriangle3D(a - side, b - side, b + side, c);
+                Raylib.DrawTriangle3D(a - side, b + side, a + side, c);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static Matrix4x4 Flip(Matrix4x4 m)
@@ -313,6 +352,15 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             EngineLog.Error($"Screenshot to '{path}' failed: {e.Message}");
         }
+    }
+
+    /// <inheritdoc />
+    public string GetClipboardText() => _open ? Raylib.GetClipboardText_() ?? string.Empty : string.Empty;
+
+    /// <inheritdoc />
+    public void SetClipboardText(string text)
+    {
+        if (_open) Raylib.SetClipboardText(text);
     }
 
     /// <inheritdoc />

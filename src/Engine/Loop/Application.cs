@@ -259,8 +259,27 @@ public static class Application
         }
     }
 
-    /// <summary>Text placed on the clipboard by the last copy (kept in the process when the backend has no clipboard).</summary>
-    public static string Clipboard { get; set; } = string.Empty;
+    /// <summary>Asks for the device's advertising identifier; a desktop has none, so the callback gets an empty id and an error on the main thread, and the answer is false.</summary>
+    public static bool RequestAdvertisingIdentifierAsync(AdvertisingIdentifierCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        MainThread.Post(() => callback(string.Empty, false, "No advertising identifier on this platform."));
+        return false;
+    }
+
+    private static string s_clipboard = string.Empty;
+
+    /// <summary>The system clipboard's text, through the backend's clipboard; kept in the process when the backend has none.</summary>
+    public static string Clipboard
+    {
+        get => s_backend is IClipboard clipboard ? clipboard.GetClipboardText() : s_clipboard;
+        set
+        {
+            value ??= string.Empty;
+            if (s_backend is IClipboard clipboard) clipboard.SetClipboardText(value);
+            else s_clipboard = value;
+        }
+    }
 
     /// <summary>Wraps an exception rethrown by the loop so its origin stays visible.</summary>
     public sealed class TargetInvocationExceptionWrapper(Exception inner) : Exception(inner.Message, inner);

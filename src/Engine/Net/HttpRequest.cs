@@ -14,6 +14,7 @@ public sealed class HttpRequest : IDisposable
     public const long DefaultMaxBytes = 256L * 1024 * 1024;
 
     private const int ChunkSize = 64 * 1024;
+    private const int InitialBufferBytes = 1024 * 1024;
 
     // One client for the process: sockets are pooled and DNS changes are picked up as connections age.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -200,7 +201,8 @@ public sealed class HttpRequest : IDisposable
     private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
     {
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, Array.MaxLength) : 0);
+        // The declared length is the server's claim: the buffer starts small and grows with the bytes that really arrive.
+        using var buffer = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, InitialBufferBytes) : 0);
         var chunk = new byte[ChunkSize];
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)

@@ -37,7 +37,7 @@ public sealed class Node
     /// <summary>The layer index (see <see cref="Layers"/>).</summary>
     public int Layer { get; set; }
 
-    /// <summary>Kept out of hierarchy listings and debug views; has no effect on updates or searches.</summary>
+    /// <summary>Whether hierarchy listings leave the node out; updates, searches and drawing are unchanged.</summary>
     public bool Hidden { get; set; }
 
     /// <summary>True until the node has been destroyed.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -37,13 +38,21 @@ public sealed class PreferenceStore
     {
         var path = _path!;
         if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
+            bytes = File.ReadAllBytes(path);
+            var text = Encoding.UTF8.GetString(bytes);
             if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("The preference file does not hold an object.");
-            foreach (var (key, value) in obj) _values[key] = value?.DeepClone();
+            // Enumerating finds duplicate keys; reading each value finds texts no string can hold (a lone surrogate).
+            foreach (var (key, value) in obj)
+            {
+                Check(value);
+                _values.Add(key, value?.DeepClone());
+            }
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or FormatException)
         {
             _values.Clear();
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
@@ -51,13 +60,127 @@ public sealed class PreferenceStore
             {
                 File.Move(path, aside);
                 DamagedCopy = aside;
-                EngineLog.Error($"Preference file '{path}' could not be read ({e.Message}); kept as '{aside}', starting empty.");
+                EngineLog.Error($"Preference file '{path}' could not be read ({e.Message}); kept as '{aside}'.");
             }
             catch (Exception moveError)
             {
                 EngineLog.Error($"Preference file '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}).");
+                return;
+            }
+            Recover(aside);
+        }
+    }
+
+    // Takes every entry of a damaged file that still reads on its own; the copy stays for whatever could not be taken.
+    private void Recover(string copy)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preference copy '{copy}' could not be read again ({e.Message}); starting empty.");
+            return;
+        }
+        var dropped = new List<string>();
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var complete = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("no object");
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    complete = true;
+                    break;
+                }
+                string? key = null;
+                try
+                {
+                    key = reader.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name with a lone surrogate cannot be a key of this store.
+                }
+                var raw = Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray());
+                if (!reader.Read()) break;
+                var start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                var end = (int)reader.BytesConsumed;
+                JsonNode? value = null;
+                var ok = key != null;
+                if (ok)
+                {
+                    try
+                    {
+                        value = JsonNode.Parse(bytes.AsSpan(start, end - start));
+                        Check(value);
+                    }
+                    catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+                    {
+                        ok = false;
+                    }
+                }
+                if (!ok)
+                {
+                    dropped.Add(raw);
+                    continue;
+                }
+                // A later entry of the same key wins, as a reader of the text would expect; the earlier one is named as dropped.
+                if (_values.ContainsKey(key!)) dropped.Add(raw + " (earlier entry)");
+                _values[key!] = value;
+            }
+            // Trailing text after the object is damage too.
+            while (complete && reader.Read())
+            {
             }
         }
+        catch (JsonException)
+        {
+            complete = false;
+        }
+        if (!complete)
+        {
+            // Text that no longer has the shape of an object can pair a key with another key's value: nothing is taken from it.
+            _values.Clear();
+            EngineLog.Error($"Preference file '{copy}' is not a whole object; nothing was recovered, starting empty.");
+            return;
+        }
+        _dirty = _values.Count > 0;
+        EngineLog.Error($"Preference file recovered {_values.Count} value(s) from '{copy}'"
+            + (dropped.Count == 0 ? "." : $"; dropped: {string.Join(", ", dropped.Select(Printable))}."));
+    }
+
+    // Reads every text the node holds, so a value that cannot be a string fails here and not in a later read or write.
+    private static void Check(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, v) in o) Check(v);
+                break;
+            case JsonArray a:
+                foreach (var v in a) Check(v);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
+    }
+
+    private static string Printable(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>True when a value is stored under the key.</summary>

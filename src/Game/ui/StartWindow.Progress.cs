@@ -82,8 +82,23 @@ public sealed partial class StartWindow
     public void OnTitleAnimation(bool forward)
     {
         Logger.Detail("StartWindow title animation complete!");
-        if (forward) GameProxy.onPopRateUs?.Invoke();
+        if (!forward) return;
+        GameProxy.onPopRateUs?.Invoke();
+        if (m_flashGiftDue) StartRoutine(OpenFlashGiftInTurn());
     }
+
+    private bool m_flashGiftDue;
+
+    // The flash gift follows the catch-up once every window it opened (reward lists, the rating prompt) has closed.
+    private System.Collections.IEnumerator OpenFlashGiftInTurn()
+    {
+        yield return Wait.Until(() => !Shown(Window.Get<RewardWindow>()) && !Shown(Window.Get<PopWindow>()) && !Shown(Window.Get<PopMsgWindow>()));
+        if (!m_flashGiftDue || !Node.ActiveInHierarchy) yield break;
+        m_flashGiftDue = false;
+        FlashGiftModel.TryOpenUI();
+    }
+
+    private static bool Shown(Window? w) => w != null && w.Exists() && w.Node.ActiveInHierarchy;
 
     // ---- star progress ----
 
@@ -228,7 +243,12 @@ public sealed partial class StartWindow
     public void OnRewardSlider(float v)
     {
         var reached = ReachedMarkers(m_actived.Length, v);
-        for (var i = 0; i < m_actived.Length; i++) m_actived[i].SafeActive(i < reached);
+        for (var i = 0; i < m_actived.Length; i++)
+        {
+            m_actived[i].SafeActive(i < reached);
+            // A reached marker's number stands over the plain one's; showing both draws the number twice.
+            if (i < m_disabled.Length) m_disabled[i]?.Node.Find("GradeText").SafeActive(i >= reached || m_actived[i] == null);
+        }
     }
 
     /// <summary>Shows the segment of a level (below 0: the current one) with its numbers, boxes and progress.</summary>

@@ -136,6 +136,8 @@ public sealed partial class StartWindow : Window
         SaveProxy.onSaveRebuilt += OnSaveRebuilt;
         StartWindowLinks.onRewardWindowClose -= OnRewardWindowClose;
         StartWindowLinks.onRewardWindowClose += OnRewardWindowClose;
+        RewardWindow.onClose -= OnRewardListClose;
+        RewardWindow.onClose += OnRewardListClose;
 
         InitializeTrack();
 
@@ -208,7 +210,8 @@ public sealed partial class StartWindow : Window
         {
             ADProxy.RequestAD(ADProxy.ADPosition.StartBanner, static _ => { }, true);
         }
-        FlashGiftModel.TryOpenUI();
+        // The gift waits its turn behind the catch-up's dialogs and the rating prompt, so one window opens at a time.
+        m_flashGiftDue = true;
     }
 
     /// <inheritdoc />
@@ -223,6 +226,7 @@ public sealed partial class StartWindow : Window
         SaveProxy.onSaveChanged -= OnSaveChanged;
         SaveProxy.onSaveRebuilt -= OnSaveRebuilt;
         StartWindowLinks.onRewardWindowClose -= OnRewardWindowClose;
+        RewardWindow.onClose -= OnRewardListClose;
     }
 
     /// <inheritdoc />
@@ -589,7 +593,7 @@ public sealed partial class StartWindow : Window
             {
                 if (id <= 0) continue;
                 if (Items.GetItemConfig(id)?.type != (int)ItemType.Coin) continue;
-                var node = StartWindowLinks.rewardNodeOf?.Invoke(window, id);
+                var node = StartWindowLinks.rewardNodeOf?.Invoke(window, id) ?? (window as RewardWindow)?.GetRewardNode(id)?.Node;
                 if (node != null && UIProxy.onStartWindowFlyCoin != null && m_coinIcon != null)
                 {
                     var p = node.Position;
@@ -616,12 +620,12 @@ public sealed partial class StartWindow : Window
         }
     }
 
-    // Whatever the list did with its close events, the counters end on the true balance.
+    private void OnRewardListClose(RewardWindow window, bool animation, Dictionary<int, int> items) => OnRewardWindowClose(window, animation, items);
+
+    // The counters catch up through the list's close events: the coin flight, or the energy refresh after the close animation.
     private void AfterRewardList()
     {
         if (!this.Exists()) return;
         m_waitRefreshReward = false;
-        OnSaveChanged(1);
-        OnSaveChanged(2);
     }
 }

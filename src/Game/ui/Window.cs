@@ -26,6 +26,7 @@ public abstract class Window : Component
     private int m_appearHash = -1;
     private int m_disappearHash = -1;
     private Animator? m_animator;
+    private int m_animationSerial;
     private bool m_animatorInitialized;
 
     /// <summary>The window never animates and never hears <see cref="OnOpen"/> or <see cref="OnClose"/> with true.</summary>
@@ -262,7 +263,11 @@ public abstract class Window : Component
         OnOpen(false);
         if (m_noAnimation) return;
         if (animation) PlayAnimation(true, appearAnimation, false);
-        else OnAnimation(true, false);
+        else
+        {
+            m_animationSerial++;
+            OnAnimation(true, false);
+        }
     }
 
     private void MoveToTop()
@@ -293,6 +298,12 @@ public abstract class Window : Component
     private void PlayAnimation(bool show, string? stateName, bool destroy)
     {
         lockInput = true;
+        // Only the newest open or close completes: a superseded one's completion would hide a reopened window or report a close.
+        var serial = ++m_animationSerial;
+        void Complete()
+        {
+            if (serial == m_animationSerial) OnAnimation(show, destroy);
+        }
         var anim = animator;
         if (anim != null && anim.runtimeAnimatorController != null)
         {
@@ -302,13 +313,13 @@ public abstract class Window : Component
                 : show
                     ? (isCommonAnimator ? commonAppearHash : appearHash)
                     : (isCommonAnimator ? commonDisappearHash : disappearHash);
-            if (anim.Play(hash, _ => OnAnimation(show, destroy))) return;
+            if (anim.Play(hash, _ => Complete())) return;
         }
         if (m_animationNode != null)
         {
             // A pop still running from an earlier open or close gives way, so only the newest one completes.
             Tweens.Kill(m_animationNode);
-            Util.TweenOpenClose(show, m_animationNode, () => OnAnimation(show, destroy));
+            Util.TweenOpenClose(show, m_animationNode, Complete);
         }
         else OnAnimation(show, destroy);
     }
@@ -333,7 +344,11 @@ public abstract class Window : Component
         if (!this.Exists()) return;
         if (!Node.ActiveSelf && !destroy) return;
         OnClose(false);
-        if (!animation || m_noAnimation) OnAnimation(false, destroy);
+        if (!animation || m_noAnimation)
+        {
+            m_animationSerial++;
+            OnAnimation(false, destroy);
+        }
         else PlayAnimation(false, null, destroy);
     }
 

@@ -12,17 +12,24 @@ public sealed class AssetConfigController
     public const string SecretVariable = "MOXARO_BUNDLE_SECRET";
 
     private static readonly AssetConfigController s_default = new();
-    private static AssetConfigController? s_loaded;
+    private static object? s_source;
+    private static AssetConfigController? s_instance;
     private string m_secret = string.Empty;
 
-    /// <summary>The registered asset, or the shipped defaults when none is registered.</summary>
+    /// <summary>The registered asset, or the shipped defaults when none is registered or it cannot be read.</summary>
     public static AssetConfigController Instance
     {
         get
         {
-            var registered = Resources.LoadAsset<AssetConfigController>(AssetPath);
-            if (registered != null) return registered;
-            return s_loaded ??= HostSettings.Load<AssetConfigController>(AssetPath) ?? s_default;
+            var source = Resources.LoadAsset<object>(AssetPath);
+            if (source == null) return s_default;
+            // Read once per registered asset: a packed one is parsed on its first use only.
+            if (!ReferenceEquals(source, s_source) || s_instance == null)
+            {
+                s_source = source;
+                s_instance = HostSettings.Load<AssetConfigController>(AssetPath);
+            }
+            return s_instance ?? s_default;
         }
     }
 
@@ -77,5 +84,9 @@ public sealed class AssetConfigController
     }
 
     /// <summary>Forgets the loaded asset; for tests.</summary>
-    internal static void ResetForTests() => s_loaded = null;
+    internal static void ResetForTests()
+    {
+        s_source = null;
+        s_instance = null;
+    }
 }

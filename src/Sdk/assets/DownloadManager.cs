@@ -357,7 +357,7 @@ public sealed class DownloadManager : Manager<DownloadManager>
         if (m_DownloadingTasks.TryGetValue(info.fileName, out var task) && task.DownloadInfo == info) m_DownloadingTasks.Remove(info.fileName);
     }
 
-    internal static void SendEvent(EventType type, params string[] args) => HostServices.Network?.SendCommonGameEvent(type, args);
+    internal static void SendEvent(EventType type, params string[] args) => CloudServices.Current?.SendCommonGameEvent(type, args);
 
     internal static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,10 +1,10 @@
 namespace ZorvikU3DSDK.Asset;
 
-/// <summary>The host runtime's seam to this subsystem: the resource manager's SD switch and the download queue.</summary>
-public sealed class SdkAssetServices : IAssetServices
+/// <summary>The host runtime's seam to this subsystem: the resource manager's loads and SD switch, and the download queue.</summary>
+public sealed class SdkAssetServices : IAssetDownloads
 {
-    /// <summary>Installs the services unless a test or another host installed its own.</summary>
-    public static void Install() => HostServices.Assets ??= new SdkAssetServices();
+    /// <summary>Attaches the services unless a test or another host attached its own.</summary>
+    public static void Install() => HostSeams.Assets ??= new SdkAssetServices();
 
     /// <inheritdoc />
     public bool useSdAtlas
@@ -12,6 +12,10 @@ public sealed class SdkAssetServices : IAssetServices
         get => ResourcesManager.Instance.useSdAtlas;
         set => ResourcesManager.Instance.useSdAtlas = value;
     }
+
+    /// <inheritdoc />
+    public T? LoadResource<T>(string path, bool forceBundle, bool addToCache) where T : class =>
+        ResourcesManager.Instance.LoadResource<T>(path, forceBundle, addToCache);
 
     /// <inheritdoc />
     public DownloadInfo Download(DownloadInfo info) => DownloadManager.Instance.Download(info);

@@ -485,7 +485,7 @@ public sealed class VersionManager : Manager<VersionManager>
             lastCheckAppVersionTime = Now();
             DownloadManager.SendEvent(EventType.CheckUpdateStart);
             var localCode = AppVersionCode();
-            HostServices.Network?.Send<CGetConfig, SGetConfig>(new CGetConfig { Route = "minSupportAppVer" },
+            CloudServices.Current?.Send<CGetConfig, SGetConfig>(new CGetConfig { Route = "minSupportAppVer" },
                 reply => OnAppVersion(localCode, reply),
                 (code, message, _) =>
                 {

@@ -49,6 +49,33 @@ public sealed class ManifestAndNameTests
         Assert.Equal(new[] { "b" }, back.GetDirectDependencies("a"));
     }
 
+    [Fact]
+    public void AHundredThousandLongChain_IsWalkedWithoutRecursion()
+    {
+        const int length = 100_000;
+        var chain = Enumerable.Range(0, length).Select(i => ("b" + i, i + 1 < length ? new[] { "b" + (i + 1) } : new[] { "b0" })).ToArray();
+        var m = Manifest(chain);
+
+        var cycle = m.FindCycle("b0");
+        Assert.Equal(length + 1, cycle!.Count);
+        Assert.Equal(length - 1, m.GetAllDependencies("b0").Length);
+        Assert.Equal(new[] { "b0", "b99999" }, m.GetAllDependencies("b1")[..2]);
+        Assert.NotNull(AssetBundleManifest.FindAnyCycle(chain.ToDictionary(c => c.Item1, c => c.Item2)));
+    }
+
+    [Theory]
+    [InlineData("""{"bundles": {"a": [1]}}""", "'a'")]
+    [InlineData("""{"bundles": {"a": [null]}}""", "'a'")]
+    [InlineData("""{"bundles": {"a": [["b"]]}}""", "'a'")]
+    [InlineData("""{"bundles": {"a": "b"}}""", "'a'")]
+    [InlineData("""{"bundles": []}""", "bundles")]
+    [InlineData("""[]""", "bundles")]
+    public void AMalformedManifestIsRefusedWithAFormatError(string json, string named)
+    {
+        var e = Assert.Throws<FormatException>(() => AssetBundleManifest.FromJson(json));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("ui/startui", "separator")]
     [InlineData("ui\\startui", "separator")]
@@ -60,6 +87,9 @@ public sealed class ManifestAndNameTests
     [InlineData("line\nbreak", "control")]
     [InlineData(" padded", "white space")]
     [InlineData("", "blank")]
+    [InlineData("   ", "blank")]
+    [InlineData("...", "..")]
+    [InlineData(". .", "only dots and spaces")]
     public void UnsafeNames_AreRefusedWithTheReason(string name, string reason)
     {
         Assert.Contains(reason, AssetNames.Problem(name));

@@ -1,6 +1,7 @@
 using Moxaro.Engine.Assets;
 using Moxaro.Engine.Scene;
 using Moxaro.Game.Foundation;
+using Moxaro.Tests.Shared;
 
 namespace Moxaro.Game.Tests.Assets;
 
@@ -229,35 +230,85 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Equal("downloaded", TextOf("config_x"));
     }
 
-    [Fact]
-    public void ABrokenDownloadIsDeletedByAnImmediateLoad_AndThePackagedCopyServes()
+    public static TheoryData<bool, string> DamagedDownloads()
+    {
+        var data = new TheoryData<bool, string>();
+        foreach (var sync in new[] { true, false })
+        {
+            foreach (var damage in new[] { "not a bundle", "cut short", "one data byte changed" }) data.Add(sync, damage);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedDownloads))]
+    public void ADamagedDownloadIsSetAside_LeavesTheCachedList_AndThePackagedCopyServesInTheSameLoad(bool sync, string damage)
     {
         _f.Manifest("config_x").Text("config_x", "packaged");
+        var good = new BundleWriter("config_x").AddText("config_x", "downloaded").ToBytes();
+        var bytes = damage switch
+        {
+            "not a bundle" => System.Text.Encoding.UTF8.GetBytes("half a download"),
+            "cut short" => DamagedBundles.Truncated(good),
+            _ => DamagedBundles.FlippedDataByte(good, "objects/config_x"),
+        };
         var broken = Path.Combine(_f.Download, "config_x");
-        File.WriteAllText(broken, "half a download");
+        File.WriteAllBytes(broken, bytes);
+        File.WriteAllText(Path.Combine(_f.Data, "cached"), new string('a', 32) + "|config_x\n" + new string('b', 32) + "|other\n");
         _f.Start();
 
-        AssetManager.Load("config_x");
-        _f.Step();
+        var progress = new ProgressLog();
+        if (sync) AssetManager.Load("config_x", progress.Callback);
+        else AssetManager.LoadAsset("config_x", progress.Callback);
+        Assert.True(_f.StepUntil(() => progress.Finals > 0));
 
+        progress.AssertContract();
         Assert.Equal("packaged", TextOf("config_x"));
         Assert.False(File.Exists(broken));
-        Assert.Contains(_f.Errors, e => e.Contains("Load bundle from downloaded file [", StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(broken + AssetManager.damagedSuffix));
+        Assert.Equal(new string('b', 32) + "|other\n", File.ReadAllText(Path.Combine(_f.Data, "cached")));
+        Assert.Single(_f.Errors, e => e.Contains("set aside", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.Errors, e => e.Contains("Load config_x failed", StringComparison.Ordinal));
+
+        // The next load opens the packaged copy without a word.
+        AssetManager.UnloadAsset("config_x");
+        var errors = _f.Errors.Count();
+        AssetManager.LoadAsset("config_x");
+        Assert.True(_f.StepUntil(() => AssetManager.IsLoaded("config_x")));
+        Assert.Equal("packaged", TextOf("config_x"));
+        Assert.Equal(errors, _f.Errors.Count());
     }
 
     [Fact]
-    public void TheDownloadedManifestIsPreferred_ABrokenOneIsDeleted()
+    public void TheDownloadedManifestIsPreferred_ABrokenOneIsSetAside()
     {
         _f.Manifest("a").Text("a");
         var broken = Path.Combine(_f.Download, "Linux");
         File.WriteAllText(broken, "not a bundle");
         _f.Start();
         Assert.False(File.Exists(broken));
-        Assert.Contains(_f.Errors, e => e.Contains("Downloaded manifest [Linux] invalid, delete it...", StringComparison.Ordinal));
+        Assert.Equal("not a bundle", File.ReadAllText(broken + AssetManager.damagedSuffix));
+        Assert.Contains(_f.Errors, e => e.Contains("Downloaded manifest [Linux] invalid", StringComparison.Ordinal));
 
         AssetManager.ResetForTests();
         BundleWriter.Manifest("Linux", new AssetBundleManifest(new[] { new KeyValuePair<string, string[]>("a", new[] { "fresh" }) })).WriteTo(broken);
         Assert.Equal(new[] { "fresh" }, AssetManager.GetDependencies("a"));
+    }
+
+    [Fact]
+    public void ADownloadedManifestWhoseObjectIsMalformed_IsSetAside_AndThePackagedOneServes()
+    {
+        _f.Manifest("a>b", "b").Text("a").Text("b");
+        var broken = Path.Combine(_f.Download, "Linux");
+        new BundleWriter("Linux").Add(AssetBundleManifest.ObjectName, AssetKind.Manifest, System.Text.Encoding.UTF8.GetBytes("""{"bundles": {"a": [1]}}""")).WriteTo(broken);
+
+        _f.Start();
+
+        Assert.Equal(new[] { "b" }, AssetManager.GetDependencies("a"));
+        Assert.False(File.Exists(broken));
+        Assert.True(File.Exists(broken + AssetManager.damagedSuffix));
+        Assert.Contains(_f.Errors, e => e.Contains("linux/" + AssetBundleManifest.ObjectName, StringComparison.OrdinalIgnoreCase) && e.Contains("not a name", StringComparison.Ordinal));
+        Assert.Contains(_f.Errors, e => e.Contains("Downloaded manifest [Linux] invalid", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -8,6 +8,7 @@ public sealed class GameConfigManagerTests : IDisposable
 {
     private const string Good = """
         {"level":[{"id":10001,"name":"1","count":4,"objects":[101],"objectScale":1,"time":0}],
+         "objects":[{"id":101,"name":"apple","unlockLevel":1}],
          "consts":[{"id":1,"value":"10001"},{"id":5,"value":"600"},{"id":5,"value":"1"}]}
         """;
 

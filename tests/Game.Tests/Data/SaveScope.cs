@@ -12,7 +12,7 @@ namespace Moxaro.Game.Tests.Data;
 internal sealed class SaveScope : IDisposable
 {
     public const string Config = """
-        {"level":[{"id":0},{"id":10001},{"id":10003},{"id":10002}],
+        {"level":[{"id":0,"count":1},{"id":10001,"count":1},{"id":10003,"count":1},{"id":10002,"count":1}],
          "items":[{"id":30001,"type":2},{"id":30002,"type":3},{"id":30003,"type":4,"startCount":2},{"id":30004,"type":5,"startCount":0},{"id":30005,"type":6,"startCount":1}],
          "consts":[{"id":1,"value":"10001"},{"id":2,"value":"5"},{"id":3,"value":"5"},{"id":4,"value":"200"},{"id":5,"value":"600"}]}
         """;

@@ -17,9 +17,15 @@ public sealed class TutorialRunTests
     {
         Assert.Equal(GameConfigManager.GetConst<int>(1), GameManager.cachedLevel);
         Assert.Equal((4, 0f), (GameManager.cachedCount, GameManager.timeLimit));
+        bool Guide() => Window.Get<MainWindow>()?.Node.Find("Root/ButtonGroup/GuideText")?.ActiveInHierarchy == true;
+        game.Seconds(0.1f);
+        Assert.True(Guide(), "the tutorial shows no guide line");
         game.WinByDragging();
         game.Until(() => BootedGame.Dialog(1) != null, 20f, "the Win dialog did not open");
         var win = BootedGame.Dialog(1)!;
+        game.Seconds(0.1f);
+        // The guide line hides under the dialog instead of showing past its edges.
+        Assert.False(Guide(), "the guide line shows over the Win dialog");
         game.Until(() => win.Node.Find("Root/Content/Btn_No")?.ActiveInHierarchy == true, 5f, "no decline button");
         Assert.Empty(game.SaveResults);
         game.Writes = 0;
@@ -93,6 +99,42 @@ public sealed class TutorialRunTests
         Assert.Equal(0, UIManager.lockInput);
         Assert.False(home.lockInput);
         Assert.Equal(1, rated);
+        // Each track position shows its number once: the reached marker's, or the plain one's.
+        for (var i = 1; i <= 5; i++)
+        {
+            var numbers = new[] { "__GradeTarget/GradeTarget0", "__GradeCurrent/GradeCurrent0" }
+                .Count(m => home.Node.Find($"Root/Panels/Content/Start/SliderGroup/{m}{i}/GradeText")?.ActiveInHierarchy == true);
+            Assert.True(numbers == 1, $"position {i} shows its number {numbers} times");
+        }
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Back_home_the_windows_of_the_catch_up_and_the_day_s_gift_open_one_after_another()
+    {
+        using var game = new BootedGame(save: null);
+        WinTutorial(game);
+        game.Until(() => Window.Get<StartWindow>()?.Node.ActiveInHierarchy == true, 5f, "the home screen did not open");
+
+        static bool Up(Window? w) => w != null && w.Node.ActiveInHierarchy;
+        var opened = new List<string>();
+        var sinceTap = 0;
+        game.Until(() =>
+        {
+            var list = Window.Get<RewardWindow>();
+            var gift = Window.Get<FlashGiftWindow>();
+            Assert.False(Up(list) && Up(gift), "the gift opened over a reward list: " + BootedGame.Shown());
+            if (Up(list) && (opened.Count == 0 || opened[^1] != "list")) opened.Add("list");
+            if (Up(gift) && (opened.Count == 0 || opened[^1] != "gift")) opened.Add("gift");
+            if (Up(list) && ++sinceTap > 60)
+            {
+                sinceTap = 0;
+                game.Press(list!, "Root/Panel");
+            }
+            return Up(gift);
+        }, 20f, () => "the day's gift never opened: " + string.Join(" | ", opened));
+        // The unlock list of the tutorial's new objects comes first; the gift only once it has closed.
+        Assert.Equal(["list", "gift"], opened);
         game.AssertNoErrors();
     }
 }

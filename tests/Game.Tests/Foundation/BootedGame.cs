@@ -33,7 +33,7 @@ internal sealed class BootedGame : IDisposable
     }
 
     /// <summary>A start with <paramref name="save"/> as the stored record (none: a first start), once the level controller runs.</summary>
-    public BootedGame(string? save, int bits = 0, int seed = 7, int width = 540, int height = 960)
+    public BootedGame(string? save, int bits = 0, int seed = 7, int width = 540, int height = 960, IReadOnlyDictionary<string, string>? prefs = null, Action<string>? prepareDataFolder = null)
     {
         _clock = new ClockScope(new DateTimeOffset(2024, 3, 1, 10, 0, 0, TimeSpan.Zero));
         _game = new GameTestScope(FixedDelta);
@@ -42,6 +42,8 @@ internal sealed class BootedGame : IDisposable
         _game.Backend.Width = width;
         _game.Backend.Height = height;
         if (save != null) Prefs.SetString(SaveManager.key, save);
+        foreach (var (key, value) in prefs ?? new Dictionary<string, string>()) Prefs.SetString(key, value);
+        prepareDataFolder?.Invoke(_game.DataFolder);
         _game.Boot(bits);
         // Outside debug mode the root switches the engine log off; the tests read it.
         EngineLog.Enabled = true;

@@ -13,11 +13,11 @@ internal static class Fixture
             {"id": 10001, "name": "1", "count": 4, "objects": [], "time": 0},
             {"id": 10002, "name": "2", "count": 2, "objects": [101], "time": 0},
             {"id": 10003, "name": "3", "count": 1, "objects": [], "time": 100},
-            {"id": 10004, "name": "4", "count": 3, "objects": [102, 999], "time": 120},
+            {"id": 10004, "name": "4", "count": 3, "objects": [102], "time": 120},
             {"id": 10005, "name": "5", "count": 10, "objects": [], "time": 0},
             {"id": 10006, "name": "6", "count": 4, "objects": [], "time": 0, "reward": "30002,50;30003,1", "boxType": 0},
             {"id": 10007, "name": "7", "count": 2, "objects": [], "time": 0, "reward": "30002,30", "boxType": 2},
-            {"id": 10008, "name": "8", "count": 0, "objects": [], "time": 30}
+            {"id": 10008, "name": "8", "count": 1, "objects": [], "time": 30}
           ],
           "objects": [
             {"id": 101, "name": "apple", "unlockLevel": 1},

@@ -98,7 +98,9 @@ public sealed class LifeCycleTests
     [Fact]
     public void A_level_without_pairs_is_never_won_and_its_clock_runs_out()
     {
-        using var scope = new LevelScope(Fixture.Config, fixedDelta: 0.5f).PlayLevel(10008);
+        // The level table refuses such a row; a record spawned directly (as the tuning panel does) still reaches the controller.
+        using var scope = new LevelScope(Fixture.Config, fixedDelta: 0.5f).Boot(LevelScope.SavedRecord(10008));
+        GameManager.SpawnLevel(new GameLevelConfig { id = 10008, name = "8", count = 0, objects = new List<int>(), time = 30 }, null);
         Assert.Equal(0, GameManager.lastCount);
         scope.Seconds(30.5f);
         Assert.Equal(new[] { MatchResult.Timeout }, scope.MatchResults);

@@ -26,7 +26,17 @@ public sealed class SpawnTests
     [InlineData(10005, 6, new[] { 101, 102, 103, 104, 105, 106 }, null)]
     public void A_level_shows_its_own_objects_among_a_shuffled_pick_of_the_unlocked_ones(int level, int pairs, int[] included, string? error)
     {
-        using var scope = new LevelScope(Fixture.Config).PlayLevel(level);
+        using var scope = new LevelScope(Fixture.Config);
+        if (error == null)
+        {
+            scope.PlayLevel(level);
+        }
+        else
+        {
+            // The level table refuses an unknown object id; a record spawned directly (as the tuning panel does) still reaches the spawning.
+            scope.Boot(LevelScope.SavedRecord(level));
+            GameManager.SpawnLevel(new GameLevelConfig { id = level, name = "4", count = pairs, objects = new List<int>(included) { 999 }, time = 120 }, null);
+        }
 
         var kinds = Kinds(scope);
         Assert.Equal(pairs, kinds.Length);

@@ -155,6 +155,28 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(destroy ? 0 : 1, Window.registered.Count);
     }
 
+    // The close's completion comes after the window was opened again: it is stale and must neither hide the window nor report a close.
+    [Theory]
+    [InlineData("animator")]
+    [InlineData("animated")]
+    public void A_window_reopened_while_it_closes_stays_open(string kind)
+    {
+        ProbeWindow window = kind == "animator" ? OpenNow<AnimatorWindow>() : OpenNow<AnimatedWindow>();
+        _ui.Step(40);
+        window.Close();
+        _ui.Step(3);
+        Calls.Clear();
+        ProbeWindow reopened = kind == "animator" ? OpenNow<AnimatorWindow>() : OpenNow<AnimatedWindow>();
+        Assert.Same(window, reopened);
+        _ui.Step(60);
+
+        Assert.True(window.Node.ActiveSelf, "the stale close hid the reopened window");
+        Assert.DoesNotContain("deactivated", Calls);
+        Assert.DoesNotContain("close True", Calls);
+        Assert.Equal(1, Calls.Count(c => c == "open True"));
+        Assert.False(window.lockInput);
+    }
+
     [Fact]
     public void WhileAnAnimationRunsTheWindowsOwnLockSwallowsTouches()
     {

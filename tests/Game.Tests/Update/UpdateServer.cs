@@ -59,7 +59,8 @@ internal sealed class UpdateServer : IAsyncDisposable
     private string NameOf(string path)
     {
         var prefix = "/" + Version + "/linux/";
-        return path.StartsWith(prefix, StringComparison.Ordinal) ? Uri.UnescapeDataString(path[prefix.Length..]) : path;
+        // The request path arrives decoded once, as the name was escaped once.
+        return path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : path;
     }
 
     private string VersionList()

@@ -51,6 +51,15 @@ public sealed class UpdateSettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheSettingsFileIsCopiedBesideTheExecutable_WhereTheDefaultLoadReadsIt()
+    {
+        var shipped = Path.GetFullPath(Path.Combine(Data.ShippedContent.ConfigPath, "..", "settings", "update.json"));
+        var beside = Path.Combine(AppContext.BaseDirectory, UpdateManager.Settings.FileName);
+        Assert.True(File.Exists(beside), "the build did not copy " + UpdateManager.Settings.FileName);
+        Assert.Equal(File.ReadAllBytes(shipped), File.ReadAllBytes(beside));
+    }
+
+    [Fact]
     public void ShippedSettingsFile_HoldsTheDefaults()
     {
         var shipped = Path.Combine(Data.ShippedContent.ConfigPath, "..", "settings", "update.json");

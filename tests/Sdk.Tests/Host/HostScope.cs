@@ -6,6 +6,7 @@ using Nubrix;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Asset;
 using ZorvikU3DSDK.Event;
+using ZorvikU3DSDK.Quality;
 
 namespace Moxaro.Sdk.Tests.Host;
 
@@ -26,9 +27,9 @@ internal sealed class HostScope : IDisposable
         OutsideServices.Analytics = Analytics;
         if (!seams) return;
         Host = new RecordingHost();
-        HostServices.Network = Host;
-        HostServices.Assets = Host;
-        HostServices.Plugins = Host;
+        HostSeams.ServerApi = Host;
+        HostSeams.Assets = Host;
+        HostSeams.Plugins = Host;
     }
 
     /// <summary>The fake behind every seam; null when the seams are empty.</summary>
@@ -40,7 +41,10 @@ internal sealed class HostScope : IDisposable
 
     public static void ResetHost()
     {
-        HostServices.Reset();
+        HostSeams.ServerApi = null;
+        HostSeams.Assets = null;
+        HostSeams.Plugins = null;
+        QualityManager.Reset();
         SDKLogger.ResetForTests();
         Storage.ResetForTests();
         Updater.ResetForTests();

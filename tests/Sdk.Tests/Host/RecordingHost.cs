@@ -9,7 +9,7 @@ using ZorvikU3DSDK.Network.API.Protocol;
 namespace Moxaro.Sdk.Tests.Host;
 
 /// <summary>Every later host subsystem as one recording fake: calls in order, storages by class name, versions, downloads, sends and vibrations.</summary>
-internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginServices, IAttributionPlugin
+internal sealed class RecordingHost : ICloudServices, IAssetDownloads, IPluginServices, IAttributionPlugin
 {
     private readonly Dictionary<string, StorageBase> _storages = new(StringComparer.Ordinal);
     private Action? _rebuild;
@@ -74,9 +74,13 @@ internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginS
         foreach (var s in storages) _storages[s.GetType().Name] = s;
     }
 
+    /// <summary>Called with each recorded call's name, after it is recorded; a test takes its snapshots here.</summary>
+    public Action<string>? OnCall { get; set; }
+
     private void Record(string name)
     {
         Calls.Add(name);
+        OnCall?.Invoke(name);
         if (ThrowOn == name) throw new InvalidOperationException(name + " failed on purpose");
     }
 
@@ -85,6 +89,10 @@ internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginS
         Record("InitStorage:" + string.Join(",", storages.Select(s => s.GetType().Name)));
         foreach (var s in storages) _storages[s.GetType().Name] = s;
     }
+
+    public ICommonStorage? GetCommonStorage() => GetStorage<StorageCommon>();
+
+    public int GetNetworkStatus => 2;
 
     public T? GetStorage<T>() where T : StorageBase => _storages.TryGetValue(typeof(T).Name, out var s) ? (T)s : null;
 
@@ -139,6 +147,8 @@ internal sealed class RecordingHost : INetworkServices, IAssetServices, IPluginS
             _useSdAtlas = value;
         }
     }
+
+    public T? LoadResource<T>(string path, bool forceBundle, bool addToCache) where T : class => null;
 
     public DownloadInfo Download(DownloadInfo info)
     {

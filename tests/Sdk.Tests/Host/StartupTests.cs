@@ -2,6 +2,8 @@ using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
 using Moxaro.Game.Foundation;
 using Moxaro.Game.Play;
+using Moxaro.Game.UI;
+using Moxaro.Engine.Ui;
 using Moxaro.Game.Tests.Foundation;
 using Nubrix;
 using ZorvikU3DSDK;
@@ -54,6 +56,10 @@ public sealed class StartupTests
         using var game = new HostedGame();
         game.Host.Calls.Clear();
         FirebaseState.Instance.Initialized = true;
+        Screen.SleepTimeout = -2;
+        // What the earlier steps have done by the time each faked step runs.
+        var seen = new Dictionary<string, (bool Log, int Sleep, bool Updater, bool RateUs, int Fetches)>();
+        game.Host.OnCall = name => seen[name.Split(':')[0]] = (EngineLog.Enabled, Screen.SleepTimeout, UpdateProxy.onRequestServerURL != null, GameProxy.onPopRateUs != null, game.Scope.Remote.Fetches.Count);
         game.Load();
         GameProxy.onRootInitialize += () => game.Host.Calls.Add("root continues");
         game.Boot();
@@ -72,9 +78,11 @@ public sealed class StartupTests
             "InitBI",
             "Login:no cancel:version unattached",
         ], calls);
-        Assert.Single(game.Scope.Remote.Fetches);
-        // Steps 1 to 3, read after the root set the engine log from its own debug switch.
-        Assert.Equal(1800, Screen.SleepTimeout);
+        Assert.Equal((false, 1800, false, false, 0), seen["InitializeHub"]);
+        Assert.Equal((false, 1800, false, false, 0), seen["InitAdRules"]);
+        Assert.Equal((false, 1800, true, true, 0), seen["InitStore"]);
+        Assert.Equal((false, 1800, true, true, 0), seen["InitBI"]);
+        Assert.Equal((false, 1800, true, true, 1), seen["Login"]);
         Assert.NotNull(UpdateProxy.onRequestServerURL);
         Assert.NotNull(GameProxy.onPopRateUs);
         Assert.Equal([(Action<int>)SDKBridge.OnRequestHapticks], GameProxy.onRequestHaptics!.GetInvocationList());
@@ -157,6 +165,21 @@ public sealed class StartupTests
         Assert.NotNull(GameProxy.onRequestPlayerID);
         Assert.Contains("<color=#ffffff>SDKProxy initialized.</color>", game.Log());
         Assert.True(GameManager.initialized);
+    }
+
+    [Fact]
+    public void The_settings_dialog_shows_the_host_version_and_player_id()
+    {
+        using var game = HostedGame.Started();
+        game.Host.GetStorage<StorageCommon>()!.playerId = 1;
+        game.Until(() => !GameManager.loading && GameManager.isStartScene, 10f, "the start scene did not open");
+
+        PopWindow.Open(0);
+        game.Until(() => Window.Get<PopWindow>() is { } w && w.Node.ActiveInHierarchy, 5f, "the settings dialog did not open");
+
+        var dialog = Window.Get<PopWindow>()!.Node;
+        Assert.Equal("v1.0.0 r1", dialog.Find("Root/Content/Center/Settings/Info/Version/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("ID: b2c3d5", dialog.Find("Root/Content/Center/Settings/Info/PlayerID/Text")!.GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -220,4 +220,18 @@ public sealed class FrameServicesTests : IDisposable
         Application.Step();
         Assert.Equal([1, 2, 1, 2, 3], log);
     }
+
+    [Fact]
+    public void The_advertising_identifier_is_kept_only_from_a_successful_answer()
+    {
+        SystemInfomation.Reset();
+        SystemInfomation.OnRuntimeLoad();
+        Application.Step();
+        Assert.Null(SystemInfomation.GetADID());
+
+        SystemInfomation.OnAdvertisingIdentifier("ad-1", true, "");
+        SystemInfomation.OnAdvertisingIdentifier("", false, "no id");
+        Assert.Equal("ad-1", SystemInfomation.GetADID());
+        SystemInfomation.Reset();
+    }
 }

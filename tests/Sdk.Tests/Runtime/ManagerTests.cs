@@ -74,7 +74,7 @@ public sealed class ManagerTests
     }
 
     [Fact]
-    public void A_failure_in_the_first_read_leaves_the_lock_free()
+    public async System.Threading.Tasks.Task A_failure_in_the_first_read_leaves_the_lock_free()
     {
         Failing.Throw = true;
         Assert.Throws<InvalidOperationException>(() => Failing.Instance);
@@ -87,7 +87,7 @@ public sealed class ManagerTests
             Monitor.Exit(Failing.Gate);
             return true;
         });
-        Assert.True(other.Result);
+        Assert.True(await other);
     }
 
     private sealed class Failing : Manager<Failing>

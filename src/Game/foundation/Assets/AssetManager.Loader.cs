@@ -62,7 +62,16 @@ public sealed partial class AssetManager
                 if (create == null) return Complete();
                 if (!create.IsDone) return create.Progress * 0.49f;
                 bundle = create.AssetBundle;
+                var opened = create.Path;
                 create = null;
+                if (bundle == null && opened == GetPath(asset))
+                {
+                    // A damaged download must not fail this load nor every later one: the packaged copy opens instead.
+                    SetAsideDownload(asset, "Load bundle from downloaded file [" + opened + "] failed");
+                    var packaged = GetPath(asset, stream: true);
+                    if (packaged != null) create = AssetBundle.LoadFromFileAsync(packaged);
+                    return 0f;
+                }
                 state = 2;
             }
             if (state == 2)
@@ -104,11 +113,7 @@ public sealed partial class AssetManager
             if (downloaded != null && File.Exists(downloaded))
             {
                 bundle = AssetBundle.LoadFromFile(downloaded);
-                if (bundle == null)
-                {
-                    Logger.Error("Load bundle from downloaded file [" + downloaded + "] failed, deleting...");
-                    TryDelete(downloaded);
-                }
+                if (bundle == null) SetAsideDownload(asset, "Load bundle from downloaded file [" + downloaded + "] failed");
             }
             if (bundle == null)
             {

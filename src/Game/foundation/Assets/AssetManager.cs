@@ -148,17 +148,19 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         if (File.Exists(path))
         {
             bundle = AssetBundle.LoadFromFile(path);
-            if (bundle == null)
+            m_manifest = bundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
+            if (m_manifest != null)
             {
-                Logger.Error("Downloaded manifest [" + name + "] invalid, delete it...");
-                TryDelete(path);
+                Logger.Detail("Assetbundle manifest loaded from [" + path + "].");
+                return;
             }
+            // A download that does not open, or opens without a readable manifest, would stop every later start too.
+            bundle?.Unload(true);
+            bundle = null;
+            SetAsideDownload(name, "Downloaded manifest [" + name + "] invalid");
         }
-        if (bundle == null)
-        {
-            path = packagedPath + "/" + name;
-            bundle = AssetBundle.LoadFromFile(path);
-        }
+        path = packagedPath + "/" + name;
+        bundle = AssetBundle.LoadFromFile(path);
         if (bundle != null)
         {
             m_manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
@@ -171,6 +173,23 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         }
         Logger.Error("No usable bundle manifest [" + name + "] in [" + downloadPath + "] or [" + packagedPath + "].");
         throw new InvalidOperationException("Load assetbundle manifest failed...");
+    }
+
+    /// <summary>Reads the manifest again, for a retry after damaged content; the one in use stays when none can be read.</summary>
+    public static void ReloadManifest()
+    {
+        if (simulateMode) return;
+        var old = m_manifest;
+        m_manifest = null;
+        try
+        {
+            LoadManifest();
+        }
+        catch (InvalidOperationException e)
+        {
+            m_manifest = old;
+            Logger.Exception(e);
+        }
     }
 
     /// <summary>Builds the map of shipped bundle hashes once.</summary>
@@ -454,16 +473,41 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
     private static readonly Func<object, object> s_memberwiseClone =
         (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
 
-    private static void TryDelete(string path)
+    /// <summary>Suffix of a downloaded bundle that was set aside as damaged.</summary>
+    public const string damagedSuffix = ".damaged";
+
+    /// <summary>Moves a damaged downloaded bundle aside (to its name + ".damaged") and drops its line from the "cached" list, so the packaged copy serves and the next pass fetches it again; false when there was no such file.</summary>
+    public static bool SetAsideDownload(string? name, string reason)
     {
+        var path = GetPath(name, toLower: name != GetPlatform());
+        if (path == null || !File.Exists(path)) return false;
+        var fileName = Path.GetFileName(path);
+        Logger.Error(reason + ", set aside as [" + fileName + damagedSuffix + "]; the packaged copy is used.");
         try
         {
-            if (DataPaths.IsInsideDataFolder(path)) File.Delete(path);
+            if (DataPaths.IsInsideDataFolder(path)) File.Move(path, path + damagedSuffix, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logger.Exception(e);
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                Logger.Exception(again);
+            }
         }
+        HashListFile.RemoveHashListLine(UpdateManager.cachedFile, fileName);
+        return true;
+    }
+
+    /// <summary>True when a downloaded copy of the bundle lies in the download folder (the loader prefers it).</summary>
+    public static bool IsDownloaded(string? name)
+    {
+        var path = GetPath(name);
+        return path != null && File.Exists(path);
     }
 
     internal static void Log(string? message)
@@ -502,6 +546,7 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         m_simulateMode = true;
         m_downloadPath = null;
         m_dataPath = null;
+        HashListFile.ResetForTests();
         m_platformOverride = platformOverride;
         enableLog = true;
         onEditorLoad = null;

@@ -37,7 +37,7 @@ public static class HashListFile
         }
     }
 
-    /// <summary>The map from bundle name to hash of a list text; lines that do not split into exactly two parts at "|" are skipped and a later line for a name wins.</summary>
+    /// <summary>The map from bundle name to hash of a list text; lines that do not split into exactly two parts at "|", or lack a name or a 32-digit hex hash, are skipped and a later line for a name wins.</summary>
     public static Dictionary<string, string> ParseAssetHashListData(string? data)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -45,11 +45,15 @@ public static class HashListFile
         foreach (var line in Util.ParseList(data, '\n'))
         {
             var parts = line.Split('|');
-            if (parts.Length != 2) continue;
+            // A line without a name or a real MD5 cannot vouch for any file; dropping it here keeps it out of every later write.
+            if (parts.Length != 2 || parts[1].Length == 0 || !IsHash(parts[0])) continue;
             map[parts[1]] = parts[0];
         }
         return map;
     }
+
+    /// <summary>True for an MD5 text: 32 hexadecimal digits.</summary>
+    public static bool IsHash(string? text) => text is { Length: 32 } && text.All(char.IsAsciiHexDigit);
 
     /// <summary>The list text of a map: one "hash|name\n" line per entry, in the map's order.</summary>
     public static string ParseAssetHashListData(IEnumerable<KeyValuePair<string, string>>? map)
@@ -70,6 +74,24 @@ public static class HashListFile
             Directory.CreateDirectory(hashListFilePath);
             var map = File.Exists(path) ? ParseAssetHashListData(File.ReadAllText(path)) : new Dictionary<string, string>(StringComparer.Ordinal);
             map[name] = hash;
+            AtomicFile.WriteAllText(path, ParseAssetHashListData(map));
+        }
+        catch (Exception e)
+        {
+            Logger.Exception("HashListFile: Save hash list file [{0}] failed", path);
+            Logger.Exception(e);
+        }
+    }
+
+    /// <summary>Drops the line of one bundle from a list file, when the file has one.</summary>
+    public static void RemoveHashListLine(string fileName, string name)
+    {
+        var path = hashListFilePath + fileName;
+        try
+        {
+            if (!File.Exists(path)) return;
+            var map = ParseAssetHashListData(File.ReadAllText(path));
+            if (!map.Remove(name)) return;
             AtomicFile.WriteAllText(path, ParseAssetHashListData(map));
         }
         catch (Exception e)

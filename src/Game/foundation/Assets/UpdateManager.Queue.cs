@@ -87,15 +87,18 @@ public sealed partial class UpdateManager
     public static void DownloadAsset(string? name, Action<bool>? onComplete = null, float timeout = 10f)
     {
         if (!CheckAssetName(name, onComplete)) return;
-        Download(m_serverUrl + name, AssetManager.downloadPath + name, onComplete, timeout);
+        Download(RemoteUrl(name!), AssetManager.downloadPath + name, onComplete, timeout);
     }
 
     /// <summary>Download of base + name to the download folder, checked against <paramref name="md5"/>; a name that is blank or not a plain file name answers false at once.</summary>
     public static void DownloadAsset(string? name, string md5, Action<bool>? onComplete = null, float timeout = 10f)
     {
         if (!CheckAssetName(name, onComplete)) return;
-        Download(m_serverUrl + name, md5, AssetManager.downloadPath + name, onComplete, timeout);
+        Download(RemoteUrl(name!), md5, AssetManager.downloadPath + name, onComplete, timeout);
     }
+
+    // A name is one path segment on the server: "?", "#" and "%" in it are the name's own characters.
+    private static string RemoteUrl(string name) => m_serverUrl + Uri.EscapeDataString(name);
 
     /// <summary>True when the own queue holds a task for base + remote path.</summary>
     public static bool IsDownloading(string? remotePath)

@@ -113,6 +113,7 @@ public sealed partial class UpdateManager : SingletonBehaviour<UpdateManager, bo
     public static bool IsPlainName(string? name)
     {
         if (string.IsNullOrWhiteSpace(name) || name == "." || name == "..") return false;
+        if (!Moxaro.Engine.Assets.AssetNames.IsValid(name)) return false;
         foreach (var c in name)
         {
             if (c == '/' || c == '\\' || c == ':' || char.IsControl(c)) return false;
@@ -153,6 +154,11 @@ public sealed partial class UpdateManager : SingletonBehaviour<UpdateManager, bo
     {
         Log("Downloading new assets...");
         var have = HashListFile.ParseAssetHashListFile(cachedFile);
+        foreach (var name in have.Keys.ToArray())
+        {
+            // A line whose file is gone (deleted, or set aside as damaged) vouches for nothing: the bundle is fetched again.
+            if (!IsPlainName(name) || !File.Exists(AssetManager.downloadPath + name)) have.Remove(name);
+        }
         var packaged = AssetManager.internalHashMap;
         if (packaged != null)
         {

@@ -141,8 +141,36 @@ public sealed class GameConfigManager
         parsed.consts = Checked(parsed.consts, "consts");
         parsed.comboskill = Checked(parsed.comboskill, "comboskill");
         CheckComboRows(json);
+        CheckLevelRows(json, parsed);
         return parsed;
     }
+
+    // Values that would make a level unplayable (no pieces, colliders the physics refuses, a clock that has run out, an object nothing can build) refuse the whole text.
+    private static void CheckLevelRows(string json, GameConfigManager parsed)
+    {
+        var objectIds = new HashSet<int>();
+        foreach (var o in parsed.objects) objectIds.Add(o.id);
+        using var document = JsonDocument.Parse(json);
+        var hasRows = document.RootElement.TryGetProperty("level", out var rawRows) && rawRows.ValueKind == JsonValueKind.Array;
+        for (var i = 0; i < parsed.level.Count; i++)
+        {
+            var row = parsed.level[i];
+            var raw = hasRows && i < rawRows.GetArrayLength() ? rawRows[i] : default;
+            // A missing scale keeps its meaning of 1; a written one must be a real size.
+            var scaleWritten = raw.ValueKind == JsonValueKind.Object && raw.TryGetProperty("objectScale", out _);
+            if (!float.IsFinite(row.objectScale) || (scaleWritten && row.objectScale <= 0f)) Refuse(i, row, "objectScale", row.objectScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (row.count <= 0) Refuse(i, row, "count", row.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (row.time < 0) Refuse(i, row, "time", row.time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (row.objects == null) continue;
+            foreach (var id in row.objects)
+            {
+                if (!objectIds.Contains(id)) Refuse(i, row, "objects", id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (no such object)");
+            }
+        }
+    }
+
+    private static void Refuse(int index, GameLevelConfig row, string field, string value) =>
+        throw new JsonException($"Table \"level\", row {index} (id {row.id}), field \"{field}\": {value} is not allowed.");
 
     // Every combo step reads the second row, so a "combo" table the text holds needs two rows; a text without one has no chains.
     private static void CheckComboRows(string json)

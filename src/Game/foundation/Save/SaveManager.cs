@@ -330,6 +330,7 @@ public static class SaveManager
     /// <summary>The per-frame energy refill and unlimited-energy countdown; the frame time is not used.</summary>
     internal static void OnUpdate(float deltaTime)
     {
+        if (!GameConfigManager.loaded) return;
         var now = Util.GetTimeStamp() / 1000;
         RefillEnergy(now);
         CountDownUnlimitedEnergy(now);
@@ -342,6 +343,7 @@ public static class SaveManager
 
         var text = Prefs.GetString(key, string.Empty);
         Logger.Detail("Load local save data: <color=#ccee66>" + text + "</color>");
+        if (!GameConfigManager.loaded) return StandIn(text);
         try
         {
             if (text.Length == 0)
@@ -351,6 +353,7 @@ public static class SaveManager
             else
             {
                 m_save = SaveData.FromJson(text);
+                ClampRecord(m_save);
             }
             if (SaveProxy.onRequestSaveData is { } request && request(m_save!))
             {
@@ -375,11 +378,81 @@ public static class SaveManager
         return m_save!;
     }
 
-    private static SaveData StandIn()
+    // Without the tables the record cannot be checked nor advanced; a copy is read and nothing is written until a configuration is installed.
+    /// <summary>Longest unlimited-energy end ahead of now that a stored record may hold.</summary>
+    public const long maxUnlimitedEnergyAhead = 365L * 24 * 60 * 60;
+
+    // A stored value no play could have produced is brought to the nearest sound one, with a warning naming the field; sound values are left alone.
+    private static void ClampRecord(SaveData record)
     {
-        Logger.Error("SaveManager: no game configuration is installed, the new save record waits for one and nothing is written.");
+        var tables = GameConfigManager.tablesOrNull;
+        if (tables == null) return;
+
+        var ids = tables.level.Where(static l => l.id > 0).Select(static l => l.id).ToList();
+        var level = record.currentLevel;
+        if (ids.Count > 0 && !ids.Contains(level) && level != ids.Max() + 1)
+        {
+            var below = ids.Where(id => id < level).DefaultIfEmpty(int.MinValue).Max();
+            var sound = below == int.MinValue ? ids.Min() : below;
+            Warn(nameof(SaveData.currentLevel), level, sound);
+            record.currentLevel = sound;
+        }
+        if (record.coins < 0)
+        {
+            Warn(nameof(SaveData.coins), record.coins, 0);
+            record.coins = 0;
+        }
+        if (record.energy < 0)
+        {
+            Warn(nameof(SaveData.energy), record.energy, 0);
+            record.energy = 0;
+        }
+        var now = Util.GetTimeStamp() / 1000;
+        if (record.infinitiEnergyEndTime > now + maxUnlimitedEnergyAhead)
+        {
+            var end = now + LongestUnlimitedEnergyGrant(tables);
+            Warn(nameof(SaveData.infinitiEnergyEndTime), record.infinitiEnergyEndTime, end);
+            record.infinitiEnergyEndTime = end;
+        }
+    }
+
+    // The most seconds of unlimited energy one goods row grants.
+    private static long LongestUnlimitedEnergyGrant(GameConfigManager tables)
+    {
+        var seconds = tables.items.Where(static i => i.type == (int)ItemType.InfinitEnergy).ToDictionary(static i => i.id, static i => (long)i.args);
+        long longest = 0;
+        foreach (var goods in tables.goods)
+        {
+            long total = 0;
+            foreach (var (id, count) in Util.ParseMap<int, int>(goods.rewards))
+            {
+                if (seconds.TryGetValue(id, out var each)) total += Math.Max(0, count) * Math.Max(0, each);
+            }
+            longest = Math.Max(longest, total);
+        }
+        return longest;
+    }
+
+    private static void Warn(string field, long stored, long sound) =>
+        Logger.Warning("SaveManager: stored {0} [{1}] is not sound, [{2}] is used instead.", field, stored, sound);
+
+    private static SaveData StandIn(string text = "")
+    {
+        Logger.Error("SaveManager: no game configuration is installed, the save record waits for one and nothing is written.");
         m_save = null;
-        return m_standIn = new SaveData();
+        SaveData? copy = null;
+        if (text.Length > 0)
+        {
+            try
+            {
+                copy = SaveData.FromJson(text);
+            }
+            catch (Exception e)
+            {
+                Logger.Exception(e);
+            }
+        }
+        return m_standIn = copy ?? new SaveData();
     }
 
     private static bool MakeDefault()
@@ -439,6 +512,11 @@ public static class SaveManager
     private static void Store(string json)
     {
         CancelPendingWrite();
+        if (!GameConfigManager.loaded)
+        {
+            Logger.Error("SaveManager: no game configuration is installed, the save record is not written.");
+            return;
+        }
         Prefs.SetString(key, json);
         // On to the disk with it: a desktop process can end without a pause or a quit (a kill, a crash, a power cut).
         Prefs.Save();

@@ -35,7 +35,7 @@ public static class RootTemplate
         return n;
     }
 
-    /// <summary>The root's node tree: the play scene with camera, light, ground, tray and walls, plus settings, UI and the dynamic holder.</summary>
+    /// <summary>The root's node tree: the play scene with camera, light, ground, tray and walls, plus settings, UI, the play effects and the dynamic holder.</summary>
     public static Node Build()
     {
         var root = SceneManager.CreateTemplate("Root");
@@ -45,6 +45,7 @@ public static class RootTemplate
 
         Child(root, "Settings");
         UI.UIRootTemplate.Build(Child(root, "UI"));
+        PlayEffects.Build(Child(root, "Effects"));
         Child(root, "Dynamic");
         return root;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moxaro.Engine.Ecs;
+using Moxaro.Engine.Rendering;
 
 namespace Moxaro.Game.Play;
 
@@ -7,8 +8,6 @@ namespace Moxaro.Game.Play;
 public sealed class ComboLine : Component
 {
     private static readonly Vector3 s_start = new(0f, 4f, -22f);
-
-    private readonly Vector3[] m_points = new Vector3[2];
 
     /// <summary>The piece the line points at.</summary>
     public Entity obj;
@@ -22,11 +21,8 @@ public sealed class ComboLine : Component
     /// <summary>The line has started.</summary>
     public bool isInit;
 
-    /// <summary>Number of line points.</summary>
-    public int positionCount => m_points.Length;
-
-    /// <summary>A line point in world space: 0 above the tray, 1 near the piece.</summary>
-    public Vector3 GetPosition(int index) => m_points[index];
+    /// <summary>The strip drawn on the same object; the template gives its width and colour.</summary>
+    public LineRenderer? LinePir;
 
     /// <summary>Shows the line and points it at the piece.</summary>
     public void init(Entity entity)
@@ -35,8 +31,10 @@ public sealed class ComboLine : Component
         obj = entity;
         time = 0f;
         var p = PieceTranslation();
-        m_points[0] = s_start;
-        m_points[1] = new Vector3(p.X, 4f, p.Z);
+        LinePir = Node.GetOrAddComponent<LineRenderer>();
+        LinePir.PositionCount = 2;
+        LinePir.SetPosition(0, s_start);
+        LinePir.SetPosition(1, new Vector3(p.X, 4f, p.Z));
         isDestroy = false;
         isInit = true;
     }
@@ -58,7 +56,7 @@ public sealed class ComboLine : Component
             Destroy();
             return;
         }
-        m_points[1] = new Vector3(p.X >= 0f ? p.X - 0.3f : p.X + 0.3f, 4f, p.Z - 1f);
+        LinePir?.SetPosition(1, new Vector3(p.X >= 0f ? p.X - 0.3f : p.X + 0.3f, 4f, p.Z - 1f));
         time += Time.DeltaTime;
         if (time > 2f) Destroy();
     }

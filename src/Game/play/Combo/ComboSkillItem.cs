@@ -30,6 +30,8 @@ public sealed class ComboSkillItem : Component
     /// <summary>The buy button.</summary>
     public Button? btnClick;
 
+    private Text? m_lockedTip;
+
     /// <summary>Binds the row's nodes and button to a skill, then shows it.</summary>
     public void Init(ComboSkillModel model)
     {
@@ -37,6 +39,7 @@ public sealed class ComboSkillItem : Component
         ComboNumberText = Node.Find("TitleBG/ComboNumberText")?.GetComponent<Text>();
         UnLockState = Node.Find("UnLockState")?.GetComponent<Text>();
         LockState = Node.Find("LockState");
+        m_lockedTip = Node.Find("LockState/Tip")?.GetComponent<Text>();
         LevelLock = Node.Find("LockState/LevelLock")?.GetComponent<Text>();
         GoldLock = Node.Find("LockState/GoldLock");
         GoldNumber = Node.Find("LockState/GoldLock/GoldNumber")?.GetComponent<Text>();
@@ -70,6 +73,8 @@ public sealed class ComboSkillItem : Component
         }
         UnLockState.SafeActive(false);
         LockState.SafeActive(true);
+        // A locked row still says what the skill does, beside what unlocks it.
+        if (m_lockedTip != null) m_lockedTip.text = row.skilltip ?? string.Empty;
         var rule = Config.Type;
         if (rule is [ComboSkillModel.unlockByLevel, var levelId, ..])
         {

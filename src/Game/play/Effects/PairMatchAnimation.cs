@@ -137,7 +137,13 @@ public sealed class PairMatchAnimation : Component
 
     private void DoComplete()
     {
+        // The first lid's tween ends the phase; the other one may be a step short of its end, so both are put shut.
         Kill();
+        if (m_positionMode)
+        {
+            SetX(m_left, -m_start);
+            SetX(m_right, m_start);
+        }
         if (m_loop) DoOut();
     }
 

@@ -212,6 +212,12 @@ public static partial class GameManager
     private static void AdvanceCurrentLevel()
     {
         var max = maxLevel;
+        // Without a level table there is no level to advance to; the stored level is worth more than any guess.
+        if (!GameConfigManager.loaded || max <= 0)
+        {
+            Logger.Error("No level table; the current level [{0}] stays as it is.", SaveManager.currentLevel);
+            return;
+        }
         // Past the last level the player replays the last one: SpawnLevel clamps to maxLevel and finds it cached.
         SaveManager.currentLevel = m_cachedLevel < max ? SaveManager.GetNextOrPrevLevel(true, m_cachedLevel) : max + 1;
     }

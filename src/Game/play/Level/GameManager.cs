@@ -108,7 +108,8 @@ public static partial class GameManager
         }
         if (!GameConfigManager.Initialize(json) && !firstLoad)
         {
-            // The refused text left the old tables in place, and with them everything derived from them.
+            // The refused text left the old tables in place, and with them everything derived from them; a refused download would be refused again at every start.
+            AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
             return;
         }
         m_maxLevel = -1;
@@ -119,12 +120,48 @@ public static partial class GameManager
         if (!firstLoad) ConfigProxy.onConfigReload?.Invoke();
     }
 
+    /// <summary>Text of the message shown when no configuration could be loaded; its button tries the start again.</summary>
+    public const string dataErrorText = "The game data could not be loaded.";
+
     private static void Go()
     {
         m_started = true;
         ConfigProxy.onConfigDownload -= OnConfigDownload;
         ConfigProxy.onConfigDownload += OnConfigDownload;
+        LoadFirstConfig(retried: false);
+    }
+
+    // Without tables every level id clamps to 0 and a win would store level 1 over the player's record: nothing starts until a configuration loads.
+    private static void LoadFirstConfig(bool retried)
+    {
         ReloadGameConfig(true);
+        if (GameConfigManager.loaded)
+        {
+            StartPlay();
+            return;
+        }
+        var refused = !retried && AssetManager.IsDownloaded(gameConfigName)
+            && AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
+        if (!refused)
+        {
+            Logger.Error("No game configuration could be loaded; no level starts.");
+            m_shell.ShowMessage(dataErrorText, RetryStart);
+            return;
+        }
+        m_shell.ReleaseAsset(gameConfigName);
+        m_shell.LoadAssets(new[] { gameConfigName }, () => LoadFirstConfig(retried: true));
+    }
+
+    private static void RetryStart()
+    {
+        Logger.Detail("Retrying the start...");
+        AssetManager.ReloadManifest();
+        m_shell.ReleaseAsset(gameConfigName);
+        m_shell.LoadAssets(new[] { gameConfigName }, () => LoadFirstConfig(retried: false));
+    }
+
+    private static void StartPlay()
+    {
         Root.onUpdate -= UpdateGoodsTime;
         Root.onUpdate += UpdateGoodsTime;
         m_play?.InitializePhysicsSettings();

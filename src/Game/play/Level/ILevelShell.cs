@@ -35,6 +35,9 @@ public interface ILevelShell
     /// <summary>Opens a numbered dialog; <paramref name="onClose"/> runs when it has closed, for whatever reason.</summary>
     void OpenDialog(int type, Action? onClose);
 
+    /// <summary>Shows a message with one button; <paramref name="onClose"/> runs once the player has closed it (never without a screen to show it on).</summary>
+    void ShowMessage(string text, Action? onClose) => Logger.Error(text);
+
     /// <summary>Opens the shop window.</summary>
     void OpenShop();
 

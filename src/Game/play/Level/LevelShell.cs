@@ -65,6 +65,9 @@ public class LevelShell : ILevelShell
     }
 
     /// <inheritdoc />
+    public virtual void ShowMessage(string text, Action? onClose) => NotAttached("message [" + text + "]");
+
+    /// <inheritdoc />
     public virtual void OpenShop() => NotAttached("shop window");
 
     /// <inheritdoc />

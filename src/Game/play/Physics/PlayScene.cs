@@ -30,9 +30,9 @@ public static class PlayScene
     /// <summary>Half the width of the tray's opening in the bottom wall.</summary>
     public const float trayHalfWidth = 3.2f;
 
-    /// <summary>Depth of the level screen's top bar (200 units tall, 10 below the edge) and a small gap, in design units of the UI canvas.</summary>
-    /// <remarks>The far wall stands under this line, so no piece can come to rest hidden behind the bar, where no finger reaches it.</remarks>
-    public const float topBarCanvasDepth = 230f;
+    /// <summary>Depth of the level screen's top bar (200 units tall, 10 below the edge), the combo bar and its count under it (down to 296), and room for a piece's height, in design units of the UI canvas.</summary>
+    /// <remarks>The far wall stands under this line, so no piece can come to rest hidden behind the bars, where no finger reaches it.</remarks>
+    public const float topBarCanvasDepth = 340f;
 
     /// <summary>Height of the ceiling, which is the play box's height.</summary>
     public const float ceilingHeight = 4f;
@@ -48,6 +48,12 @@ public static class PlayScene
 
     /// <summary>Category elements in states 1 to 4 belong to, which the tray's trigger collides with.</summary>
     public const uint trayTargetCategory = 1024;
+
+    /// <summary>Local x of the right lid when shut (the left one's is its negative); the slots are seated there.</summary>
+    public const float lidClosedX = 1.45f;
+
+    /// <summary>Local x of the right lid when open (the left one's is its negative).</summary>
+    public const float lidOpenX = 2f;
 
     private const uint groundColor = 0xC9CDEB;
     private const uint shelfColor = 0x9DA2D6;
@@ -113,13 +119,24 @@ public static class PlayScene
         Visual(tray, "DishLeft", PrimitiveMesh.Cylinder, 0x3B438F, new Vector3(-length * 0.5f, 0.06f, 0f), new Vector3(depth, 0.08f, depth), 0.2f);
         Visual(tray, "DishRight", PrimitiveMesh.Cylinder, 0x3B438F, new Vector3(length * 0.5f, 0.06f, 0f), new Vector3(depth, 0.08f, depth), 0.2f);
 
-        foreach (var (name, x) in new[] { ("LeftLid", -1.45f), ("RightLid", 1.45f) })
+        // The drop between the slots, which the lids cover when shut and show when a pair goes down it.
+        Visual(tray, "Hole", PrimitiveMesh.Cylinder, 0x141733, new Vector3(0f, 0.075f, 0f), new Vector3(1.9f, 0.06f, 1.9f), 0f);
+
+        var lids = new Node[2];
+        foreach (var (name, x, i) in new[] { ("LeftLid", -lidClosedX, 0), ("RightLid", lidClosedX, 1) })
         {
             var lid = Child(match, name);
             lid.LocalPosition = new Vector3(x, 0.08f, 0f);
             Visual(lid, "Ring", PrimitiveMesh.Cylinder, 0xE9ECFF, new Vector3(0f, 0.02f, 0f), new Vector3(2.05f, 0.05f, 2.05f), 0.4f);
             Visual(lid, "Pad", PrimitiveMesh.Cylinder, 0x5663C8, new Vector3(0f, 0.03f, 0f), new Vector3(1.85f, 0.05f, 1.85f), 0.35f);
+            lids[i] = lid;
         }
+        // The lids are the slot marks too: shut they sit where the pieces are seated, open they slide out to the dish's round ends.
+        var animation = match.AddComponent<PairMatchAnimation>();
+        animation.m_left = lids[0];
+        animation.m_right = lids[1];
+        animation.m_start = lidClosedX;
+        animation.m_moveTo = lidOpenX;
         var center = Child(match, "Center");
         center.LocalPosition = new Vector3(0f, 0.6f, 0f);
 

@@ -133,19 +133,54 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
         outer.LocalScale = anchor.LocalScale;
         var wrapper = animation != null ? SceneManager.Instantiate(animation.Node) : new Node(name);
         wrapper.SetParent(outer, worldPositionStays: false);
+        // Each kind turns the side a player knows it by toward the camera, which looks at it from the side.
+        var face = MathUtil.FromEuler(ObjectTemplates.DisplayAngles(name));
         foreach (var child in source.Children)
         {
             var copy = SceneManager.Instantiate(child);
             copy.Name = child.Name;
             copy.SetParent(wrapper, worldPositionStays: false);
-            copy.LocalPosition = child.LocalPosition;
-            copy.LocalRotation = child.LocalRotation;
+            copy.LocalPosition = Vector3.Transform(child.LocalPosition, face);
+            copy.LocalRotation = face * child.LocalRotation;
             copy.SetActive(child.ActiveSelf);
         }
         wrapper.Name = name;
         Util.SetLayer(outer, dynamic ? dynamicLayer : staticLayer);
         wrapper.SetActive(true);
         return outer;
+    }
+
+    /// <summary>Scales a spawned preview object so that it spans <paramref name="extent"/> units of this preview's rectangle.</summary>
+    public void FitTo(Node? o, float extent)
+    {
+        if (!o.Exists() || rc == null || extent <= 0f) return;
+        var height = rc.rect.height;
+        if (height <= 0f) return;
+        var radius = DrawnRadius(o!);
+        if (radius <= 0f) return;
+        // The camera shows twice its orthographic size over the rectangle's height.
+        var units = extent * 2f * m_cameraSize / height;
+        var parentScale = o!.Parent?.LossyScale.X ?? 1f;
+        o.LocalScale = new Vector3(units / (2f * radius) / MathF.Max(parentScale, 1e-4f));
+    }
+
+    // The radius of a sphere about the object's origin, in its own units, that holds every drawn part (primitives span a unit).
+    private static float DrawnRadius(Node o)
+    {
+        var toLocal = o.WorldToLocal;
+        var radius = 0f;
+        void Walk(Node n)
+        {
+            if (n.GetComponent<MeshRenderer>() != null)
+            {
+                var m = n.LocalToWorld * toLocal;
+                var reach = 0.5f * MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                radius = MathF.Max(radius, m.Translation.Length() + reach);
+            }
+            foreach (var c in n.Children) Walk(c);
+        }
+        Walk(o);
+        return radius;
     }
 
     /// <summary>Places an object so that it shows over a UI element.</summary>

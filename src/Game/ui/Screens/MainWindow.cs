@@ -106,7 +106,8 @@ public sealed class MainWindow : Window
     /// <inheritdoc />
     protected override void OnOpen(bool animation)
     {
-        m_textGuide.SafeActive(SaveManager.tutorialLevel == GameManager.cachedLevel);
+        m_guideDue = SaveManager.tutorialLevel == GameManager.cachedLevel;
+        m_textGuide.SafeActive(m_guideDue);
         ResetStates();
         ResetEffects();
         ResetCombo(false);
@@ -154,9 +155,17 @@ public sealed class MainWindow : Window
         foreach (var name in Combo) Node.Find("Root/EffectGroup/" + name).SafeActive(false);
     }
 
+    private bool m_guideDue;
+
+    private static bool WindowOver() => Up(Window.Get<PopWindow>()) || Up(Window.Get<PopMsgWindow>()) || Up(Window.Get<LoseWindow>()) || Up(Window.Get<RewardWindow>()) || Up(Window.Get<PiggyBankWindow>());
+
+    private static bool Up(Window? w) => w != null && w.Exists() && w.Node.ActiveInHierarchy;
+
     /// <inheritdoc />
     protected override void Update()
     {
+        // The guide line belongs to the play: a window over the level hides it, so it never shows past that window's edges.
+        if (m_guideDue) m_textGuide.SafeActive(!WindowOver());
         UpdateComboState();
         if (GameManager.timeLimit > 0) UpdateTimeText();
     }

@@ -45,6 +45,7 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
     internal Text? m_textTitle, m_textOK, m_textWinReward, m_textAdReward, m_textCoinReward, m_textCoinCost, m_textInfo, m_textVersion, m_textPlayerID;
     internal Text? m_LosemyCoins, m_LoseadGetCoins, m_LoseadCount;
     internal Node? m_AdRewardIcon, m_LoseAd;
+    private Node? m_ribbon, m_adStar, m_adLabel;
     internal RectTransform? m_LoseIcon, m_buttons, m_audioOn, m_audioOff, m_shakeOn, m_shakeOff;
     internal readonly Text?[] m_textGet = new Text?[4];
     internal readonly Button?[] m_btns = new Button?[3];
@@ -107,6 +108,9 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
         m_textCoinReward = this.GetComponent<Text>("Root/Content/Buttons/Btn_Coin/ButtonIcon_Coin/__GetNumber");
         m_textCoinCost = this.GetComponent<Text>("Root/Content/Buttons/Btn_Coin/ButtonIcon_Coin/__ForNumber");
         m_textInfo = this.GetComponent<Text>("Root/Content/Center/Info/Text");
+        m_ribbon = Node.Find("Root/Content/Ribbon");
+        m_adStar = Node.Find("Root/Content/Buttons/Btn_Ad/ButtonIcon_Advertising/__Star");
+        m_adLabel = Node.Find("Root/Content/Buttons/Btn_Ad/ButtonIcon_Advertising/__Label");
         m_textVersion = this.GetComponent<Text>("Root/Content/Center/Settings/Info/Version/Text");
         m_textPlayerID = this.GetComponent<Text>("Root/Content/Center/Settings/Info/PlayerID/Text");
         m_audioOn = this.GetComponent<RectTransform>("Root/Content/Center/Settings/Btn_Voice/__Icon_VoiceOpen");
@@ -154,12 +158,16 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
         m_onClose = onClose;
         InfoText = infoText;
         if (m_textTitle != null) m_textTitle.text = m_titles[type];
+        // A dialog without a title (the plain message) shows no empty ribbon.
+        m_ribbon.SafeActive(m_titles[type].Length > 0);
         if (m_textOK != null) m_textOK.text = type == 8 ? "Rate" : "OK";
         for (var i = 0; i < m_contents.Length; i++) m_contents[i].SafeActive(i == type);
         m_buttons.SafeActive(type != 3);
         m_textAdReward.SafeActive(true);
         m_textCoinReward.SafeActive(true);
         m_AdRewardIcon.SafeActive(true);
+        m_adStar.SafeActive(false);
+        m_adLabel.SafeActive(false);
 
         if (!GameManager.ended && !GameManager.isStartScene && !m_holdsPause)
         {
@@ -177,6 +185,8 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
             case 1:
             {
                 var m = Const(102);
+                // The extra stars the Ad button grants, shown with their icon.
+                m_adStar.SafeActive(true);
                 m_textWinReward.SetFormat("x{0}", GameManager.totalStar);
                 m_textAdReward.SetFormat("+{0}", m * GameManager.totalStar);
                 if (bindsAdMark && GameManager.cachedLevel <= freeBonusLevel) m_AdRewardIcon.SafeActive(false);
@@ -202,6 +212,8 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
             case 5:
                 m_textGet[type - 4].SetFormat("x{0}", Const(m_textGetConst[type - 4]));
                 m_textAdReward.SafeActive(false);
+                // The amount stands in the panel above; the button says the offer costs nothing but watching.
+                m_adLabel.SafeActive(true);
                 b = 2;
                 break;
             case 6:

@@ -161,6 +161,9 @@ public sealed class RewardWindow : Window
         var taller = m_content.rect.height > viewport.rect.height;
         m_content.anchorMin = new Vector2(0, taller ? 1f : 0.5f);
         m_content.anchorMax = new Vector2(1, taller ? 1f : 0.5f);
+        // A short list hangs from its middle, so it stands centred rather than below the middle.
+        m_content.pivot = new Vector2(0.5f, taller ? 1f : 0.5f);
+        m_content.anchoredPosition = new Vector2(m_content.anchoredPosition.X, 0f);
         if (m_objects.Count > 0) OnScroll();
     }
 
@@ -174,6 +177,9 @@ public sealed class RewardWindow : Window
         }
         m_objects.Add(new LinkedNode(o, link));
         if (m_dynamicImage != null && !m_dynamicImage.Node.ActiveSelf) m_dynamicImage.Node.SetActive(true);
+        // The object fills its cell, whatever its own size.
+        var cell = link.rect;
+        m_dynamicImage?.FitTo(o, MathF.Min(cell.width, cell.height) * 0.85f);
         UpdateObjectState(o, link);
     }
 

@@ -94,6 +94,11 @@ public static class ScreenTemplates
             n.SetActive(false);
         }
         var line = Rect(effects, "vfx_ComboLine_effect", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        // The line runs through the world from the tray to an automatic piece: the world camera draws it, not the canvas.
+        line.Layer = Layers.Default;
+        var strip = line.AddComponent<LineRenderer>();
+        strip.Width = 0.14f;
+        strip.Color = Color.FromBytes(0xFF, 0xD5, 0x4A, 0xE6);
         line.SetActive(false);
         return w;
     }
@@ -156,17 +161,25 @@ public static class ScreenTemplates
         var coin = Rect(buttons, "Btn_Coin", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110));
         Img(coin, F, "Frame_Button_Green", true);
         Btn(coin);
-        var coinIcon = Rect(coin, "ButtonIcon_Coin", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 100));
-        Label(Rect(coinIcon, "__GetNumber", new Vector2(0f, 0.5f), new Vector2(80, 4), new Vector2(140, 70)), "+0s", 38, Color.White, TextAnchor.MiddleCenter, 3);
-        Img(Rect(coinIcon, "Icon", new Vector2(1f, 0.5f), new Vector2(-130, 4), new Vector2(56, 56)), C, "Common_Coin_icon").raycastTarget = false;
-        Label(Rect(coinIcon, "__ForNumber", new Vector2(1f, 0.5f), new Vector2(-55, 4), new Vector2(100, 70)), "0", 38, Color.White, TextAnchor.MiddleCenter, 3);
+        // The shown parts of an action button stand side by side in its middle, whichever of them the dialog type hides.
+        var coinIcon = Row(Rect(coin, "ButtonIcon_Coin", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 100)));
+        Label(Rect(coinIcon, "__GetNumber", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 70)), "+0s", 38, Color.White, TextAnchor.MiddleCenter, 3);
+        Fixed(Img(Rect(coinIcon, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56)), C, "Common_Coin_icon"), 56);
+        Label(Rect(coinIcon, "__ForNumber", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 70)), "0", 38, Color.White, TextAnchor.MiddleCenter, 3);
         var ad = Rect(buttons, "Btn_Ad", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 110));
         Img(ad, F, "Frame_Button_Orange", true);
         Btn(ad);
-        var adIcon = Rect(ad, "ButtonIcon_Advertising", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100));
-        Img(Rect(adIcon, "__icon", new Vector2(0f, 0.5f), new Vector2(60, 4), new Vector2(64, 64)), C, "Common_AD_icon").raycastTarget = false;
-        Label(Rect(adIcon, "__GetNumber", new Vector2(0.5f, 0.5f), new Vector2(30, 4), new Vector2(200, 70)), "Get", 40, Color.White, TextAnchor.MiddleCenter, 3);
-        Label(Rect(adIcon, "__ForNumber", new Vector2(1f, 0.5f), new Vector2(-40, 4), new Vector2(60, 60)), "", 30, Color.White, TextAnchor.MiddleCenter, 2);
+        var adIcon = Row(Rect(ad, "ButtonIcon_Advertising", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100)));
+        Fixed(Img(Rect(adIcon, "__icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), C, "Common_AD_icon"), 64);
+        Label(Rect(adIcon, "__GetNumber", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 70)), "Get", 40, Color.White, TextAnchor.MiddleCenter, 3);
+        Label(Rect(adIcon, "__ForNumber", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60)), "", 30, Color.White, TextAnchor.MiddleCenter, 2);
+        // The Win dialog's extra stars carry their icon; the offers of energy and coins name their price, which is only watching.
+        var adStar = Rect(adIcon, "__Star", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        Fixed(Img(adStar, C, "Common_Star_icon"), 60);
+        adStar.SetActive(false);
+        var adLabel = Rect(adIcon, "__Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 70));
+        Label(adLabel, "Free", 40, Color.White, TextAnchor.MiddleCenter, 3);
+        adLabel.SetActive(false);
         var no = Rect(content, "Btn_No", new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(300, 60));
         var noImage = Rect(no, "Image", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
         Img(noImage, null, null).color = new Color(1, 1, 1, 0.01f);
@@ -241,12 +254,14 @@ public static class ScreenTemplates
     {
         var w = Window("LoseUI");
         var root = Stretch(w, "Root");
-        Img(Stretch(root, "Shade"), null, null).color = new Color(0.05f, 0.08f, 0.18f, 0.75f);
+        Img(Stretch(root, "Shade"), null, null).color = new Color(0.05f, 0.08f, 0.18f, 0.8f);
+        // The result stands on a panel of its own, so the pile beneath never shows through its text.
+        Img(Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 800)), F, "Frame_Panel", true);
         var ribbon = Rect(root, "Ribbon", new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(560, 110));
         Img(ribbon, F, "Frame_Title_Blue", true);
         Label(Rect(ribbon, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(520, 90)), "Level Failed", 52, Color.White, TextAnchor.MiddleCenter, 4);
         Img(Rect(root, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260)), C, "Common_Time_icon");
-        Label(Rect(root, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(640, 80)), "Out of time. Try again?", 38, Color.White, TextAnchor.MiddleCenter, 3);
+        Label(Rect(root, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(640, 80)), "Out of time. Try again?", 38, Ink, TextAnchor.MiddleCenter, 0);
         WideButton(root, "Btn_Restart", new Vector2(0, -230), "Frame_Button_Green", "Common_Restart_icon", "Retry");
         WideButton(root, "Btn_Home", new Vector2(0, -370), "Frame_Button_Blue", "Common_Home_icon", "Home");
         return w;
@@ -285,7 +300,8 @@ public static class ScreenTemplates
         Label(Rect(cell, "__NumberText", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(170, 50)), "x0", 38, Color.White, TextAnchor.MiddleCenter, 3);
         var raw = Stretch(viewport, "RawImage");
         raw.AddComponent<RawImage>().raycastTarget = false;
-        Label(Rect(panel, "Tap", new Vector2(0.5f, 0f), new Vector2(0, -50), new Vector2(500, 60)), "Tap to continue", 32, Color.White, TextAnchor.MiddleCenter, 3);
+        // Inside the panel's foot, clear of whatever screen lies under the window.
+        Label(Rect(panel, "Tap", new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(500, 50)), "Tap to continue", 32, Ink, TextAnchor.MiddleCenter, 0);
         return w;
     }
 
@@ -371,6 +387,23 @@ public static class ScreenTemplates
     }
 
     private static void Btn(Node n) => n.AddComponent<Button>();
+
+    // Lays the active children out in a centred row, each text as wide as it reads.
+    private static Node Row(Node n)
+    {
+        var row = n.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 12;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        row.childControlWidth = true;
+        return n;
+    }
+
+    // An icon keeps its width in a row.
+    private static void Fixed(Image icon, float width)
+    {
+        icon.raycastTarget = false;
+        icon.Node.AddComponent<LayoutElement>().preferredWidth = width;
+    }
 
     private static void Effect(Node n, string sprite, float duration, float from, float to)
     {

@@ -39,6 +39,17 @@ public class UILevelShell : LevelShell
     public override void OpenDialog(int type, Action? onClose) => PopWindow.Open(type, onClose);
 
     /// <inheritdoc />
+    public override void ShowMessage(string text, Action? onClose)
+    {
+        // Nothing may cover the message: the start-up mask is taken down first.
+        UIManager.FadeMaskOut(null, 0f, 0f);
+        PopMsgWindow.Open(9, onClose, w =>
+        {
+            if (w?.m_textOK != null) w.m_textOK.text = "Retry";
+        }, true, text);
+    }
+
+    /// <inheritdoc />
     public override void OpenShop()
     {
         Window.Open<ShopWindow>(w =>

@@ -1,7 +1,8 @@
+
 namespace ZorvikU3DSDK.Network;
 
 /// <summary>The common storage: the player's id and the device id.</summary>
-public sealed class StorageCommon : StorageBase
+public sealed class StorageCommon : StorageBase, ICommonStorage
 {
     /// <summary>The player's id; 0 until the account knows the player.</summary>
     public ulong playerId;
@@ -14,5 +15,12 @@ public sealed class StorageCommon : StorageBase
     {
         get => deviceId;
         set => Set(ref deviceId, value, saveImmediately: true);
+    }
+
+    string? ICommonStorage.deviceId => deviceId;
+
+    string? ICommonStorage.DeviceId
+    {
+        set => DeviceId = value ?? string.Empty;
     }
 }

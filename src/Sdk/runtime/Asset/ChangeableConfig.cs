@@ -115,7 +115,7 @@ public sealed class ChangeableConfig
     public void SetDataTrakerGroupId(string? groupId)
     {
         if (string.IsNullOrEmpty(groupId)) return;
-        if (HostServices.Plugins?.adjustPlugin is not { } attribution) return;
+        if (HostSeams.Plugins?.adjustPlugin is not { } attribution) return;
         attribution.SetPartnerParameter("abtests", groupId);
         DebugUtil.Log("Sync ABTest to adjust " + groupId);
     }
@@ -208,7 +208,7 @@ public sealed class ChangeableConfig
         }
         if (likelyPayer) OutsideServices.Analytics.LogEvent("prediction_payer");
         if (string.IsNullOrEmpty(m_groupId)) return;
-        var network = HostServices.Network;
+        var network = CloudServices.Current;
         if (network == null) return;
         network.Send<CGetTestGroups, SGetTestGroups>(new CGetTestGroups(), reply =>
         {

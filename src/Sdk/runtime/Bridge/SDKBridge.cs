@@ -25,27 +25,27 @@ public static class SDKBridge
         ("plug-in hub", InitializeHub),
         ("storage manager", static () =>
         {
-            if (HostServices.Network is { } network) network.InitStorage(new List<StorageBase> { new StorageCommon(), new StorageMatch() });
+            if (CloudServices.Current is { } network) network.InitStorage(new List<StorageBase> { new StorageCommon(), new StorageMatch() });
             else Skipped(5, "storage manager");
         }),
         ("sprite-atlas variant", static () =>
         {
-            if (HostServices.Assets is { } assets) assets.useSdAtlas = QualityManager.IsSDTexture;
+            if (HostSeams.Assets is { } switches) switches.useSdAtlas = QualityManager.IsSDTexture;
             else Skipped(6, "resource manager");
         }),
         ("account", static () =>
         {
-            if (HostServices.Network is { } network) network.InitAccount();
+            if (CloudServices.Current is { } network) network.InitAccount();
             else Skipped(7, "account manager");
         }),
         ("notifications", static () =>
         {
-            if (HostServices.Plugins is { } plugins) plugins.InitNotifications();
+            if (HostSeams.Plugins is { } plugins) plugins.InitNotifications();
             else Skipped(8, "notification manager");
         }),
         ("ad rules", static () =>
         {
-            if (HostServices.Plugins is { } plugins) plugins.InitAdRules();
+            if (HostSeams.Plugins is { } plugins) plugins.InitAdRules();
             else Skipped(9, "ad rules");
         }),
         ("save bridge", Storage.Initialize),
@@ -53,12 +53,12 @@ public static class SDKBridge
         ("rating prompt", RateUs.Initialize),
         ("shop-catalogue bridge", static () =>
         {
-            if (HostServices.Plugins is { } plugins) plugins.InitStore();
+            if (HostSeams.Plugins is { } plugins) plugins.InitStore();
             else Skipped(13, "shop-catalogue bridge");
         }),
         ("analytics bridge", static () =>
         {
-            if (HostServices.Network is { } network) network.InitBI();
+            if (CloudServices.Current is { } network) network.InitBI();
             else Skipped(14, "analytics bridge");
         }),
         ("remote configuration", static () => _ = Asset.ChangeableConfig.Instance.FetchDataAsync(false)),
@@ -70,7 +70,7 @@ public static class SDKBridge
         }),
         ("automatic login", static () =>
         {
-            if (HostServices.Network is { } network) network.Login(s_onLogin, null);
+            if (CloudServices.Current is { } network) network.Login(s_onLogin, null);
             else Skipped(17, "account manager");
         }),
     };
@@ -127,7 +127,7 @@ public static class SDKBridge
     /// <summary>One vibration for a game level: 0 or below light, 1 medium, 2 or above heavy.</summary>
     public static void OnRequestHapticks(int level)
     {
-        var haptics = HostServices.Plugins;
+        var haptics = HostSeams.Plugins;
         if (haptics == null) return;
         if (!haptics.HapticsActive) haptics.HapticsInit();
         var type = level <= 0 ? HapticTypes.Light : level == 1 ? HapticTypes.Medium : HapticTypes.Heavy;
@@ -150,7 +150,7 @@ public static class SDKBridge
 
     private static void InitializeHub()
     {
-        if (HostServices.Plugins is { } plugins)
+        if (HostSeams.Plugins is { } plugins)
         {
             plugins.InitializeHub(QualityManager.IsSDTexture);
             return;

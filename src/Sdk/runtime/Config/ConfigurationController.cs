@@ -16,12 +16,14 @@ public sealed class ConfigurationController
     /// <summary>Game-server base address of the release setting.</summary>
     public string API_Server_URL_Release = string.Empty;
     /// <summary>Game-server secret of the release setting.</summary>
+    [Secret(SecretForm.Letters16, "game-server calls of the release setting")]
     public string API_Server_Secret_Release = string.Empty;
     /// <summary>Request time-out in seconds of the release setting.</summary>
     public int API_Server_Timeout_Release = 15;
     /// <summary>Game-server base address of the debug setting.</summary>
     public string API_Server_URL_Beta = string.Empty;
     /// <summary>Game-server secret of the debug setting.</summary>
+    [Secret(SecretForm.Letters16, "game-server calls of the debug setting")]
     public string API_Server_Secret_Beta = string.Empty;
     /// <summary>Request time-out in seconds of the debug setting.</summary>
     public int API_Server_Timeout_Beta = 15;
@@ -30,20 +32,27 @@ public sealed class ConfigurationController
     /// <summary>Resource-server base address of the release setting.</summary>
     public string Res_Server_URL_Release = string.Empty;
     /// <summary>Resource-server base address of the debug setting.</summary>
+    [EnvironmentAlias("MOXARO_RES_SERVER_URL_DEBUG")]
     public string Res_Server_URL_Beta = string.Empty;
     /// <summary>Build-time setting; not read here.</summary>
     public bool AndroidKeyStoreUseConfiguration;
     /// <summary>Build-time key-store path; not read here.</summary>
+    [Secret(SecretForm.Opaque, "Android package signing")]
     public string AndroidKeyStorePath = string.Empty;
     /// <summary>Build-time key-store password; not read here.</summary>
+    [Secret(SecretForm.Opaque, "Android package signing")]
     public string AndroidKeyStorePass = string.Empty;
     /// <summary>Build-time key alias; not read here.</summary>
+    [Secret(SecretForm.Opaque, "Android package signing")]
     public string AndroidKeyStoreAlias = string.Empty;
     /// <summary>Build-time key alias password; not read here.</summary>
+    [Secret(SecretForm.Opaque, "Android package signing")]
     public string AndroidKeyStoreAliasPass = string.Empty;
     /// <summary>Key text of the AES utility: 16, 24 or 32 UTF-8 bytes.</summary>
+    [Secret(SecretForm.AesKeyText, "the AES utility")]
     public string _AesKey = string.Empty;
     /// <summary>Not read here.</summary>
+    [Secret(SecretForm.Letters16, "nothing, no part reads it")]
     public string _RC4Key = string.Empty;
     /// <summary>Facebook login asks for permission code 1.</summary>
     public bool kUserPermissionLoginToken = true;

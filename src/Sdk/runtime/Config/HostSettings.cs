@@ -1,13 +1,25 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Moxaro.Engine.Assets;
 using Moxaro.Engine.Scene;
+using Moxaro.Engine.Storage;
+using ZorvikU3DSDK.Util;
 
 namespace ZorvikU3DSDK;
 
-/// <summary>Loads the host's settings assets from the engine's resources.</summary>
+/// <summary>Loads the host's settings assets: packed values or a ready object, then the environment (MOXARO_ + the field's name in upper case), then the form of every secret.</summary>
+/// <remarks>A secret's value is never written to a log line or a failure text; only its setting's name is.</remarks>
 public static class HostSettings
 {
+    /// <summary>The bundle that carries the host's settings objects.</summary>
+    public const string BundleName = "hostsettings";
+
+    /// <summary>The prefix of every settings variable of the environment.</summary>
+    public const string EnvironmentPrefix = "MOXARO_";
+
     private static readonly JsonSerializerOptions s_json = new()
     {
         IncludeFields = true,
@@ -15,23 +27,78 @@ public static class HostSettings
         Converters = { new JsonStringEnumConverter() },
     };
 
-    /// <summary>The settings registered under <paramref name="path"/>: an object of the type as it stands, or packed values read into a new one; null when missing or unreadable.</summary>
-    public static T? Load<T>(string path) where T : class, new()
+    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
+
+    /// <summary>Registers the packed settings objects under "Settings/" + their type name and loads the host's settings and keys; false when the bundle is missing.</summary>
+    public static bool LoadPacked(string? bundlesFolder = null)
     {
-        var asset = Resources.LoadAsset<object>(path);
-        T? settings;
-        switch (asset)
+        var path = Path.Combine(bundlesFolder ?? DataPaths.PackagedFolder, BundleName);
+        var bundle = AssetBundle.LoadFromFile(path);
+        var found = bundle != null;
+        if (bundle == null)
         {
-            case T ready:
-                settings = ready;
-                break;
-            case SettingsAsset packed:
-                settings = Parse<T>(path, packed);
-                break;
-            default:
-                return null;
+            DebugUtil.LogError("Host settings: the bundle '{0}' is missing; the host runs without its settings.", path);
         }
+        else
+        {
+            foreach (var name in bundle.GetAllAssetNames())
+            {
+                if (bundle.LoadAsset(name) is SettingsAsset packed) Resources.RegisterAsset("Settings/" + packed.TypeName, packed);
+            }
+            bundle.Unload(false);
+        }
+        _ = ConfigurationController.Instance;
+        _ = DebugConfigController.Instance;
+        HostKeys.Load();
+        return found;
+    }
+
+    /// <summary>The settings registered under <paramref name="path"/>, with the environment and the secret checks applied; null when missing or unreadable.</summary>
+    public static T? Load<T>(string path) where T : class, new() => Load<T>(path, out _);
+
+    /// <summary>As <see cref="Load{T}(string)"/>, also giving the names of malformed secrets, which are left empty.</summary>
+    internal static T? Load<T>(string path, out List<string> malformed) where T : class, new()
+    {
+        var settings = Resources.LoadAsset<object>(path) switch
+        {
+            T ready => ready,
+            SettingsAsset packed => Parse<T>(path, packed),
+            _ => null,
+        };
+        malformed = settings == null ? [] : Prepare(path, settings);
         return settings;
+    }
+
+    /// <summary>Applies the environment and checks the secrets of <paramref name="settings"/>; the names of malformed secrets, which are left empty.</summary>
+    internal static List<string> Prepare<T>(string path, T settings) where T : class
+    {
+        var malformed = new List<string>();
+        foreach (var field in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            ApplyEnvironment(path, settings, field);
+            if (field.FieldType == typeof(string) && field.GetValue(settings) == null) field.SetValue(settings, string.Empty);
+            var secret = field.GetCustomAttribute<SecretAttribute>();
+            if (secret == null) continue;
+            var value = (string)field.GetValue(settings)!;
+            if (value.Length == 0)
+            {
+                if (secret.ReportUnset) Once("unset " + path + field.Name, () =>
+                    DebugUtil.LogWarning("{0}: {1} is not set; off: {2}.", path, field.Name, secret.Feature));
+                continue;
+            }
+            if (Fits(secret.Form, value)) continue;
+            field.SetValue(settings, string.Empty);
+            malformed.Add(field.Name);
+            Once("malformed " + path + field.Name, () =>
+                DebugUtil.LogError("{0}: {1} is malformed (expected {2}); it is treated as unset; off: {3}.", path, field.Name, Describe(secret.Form), secret.Feature));
+        }
+        return malformed;
+    }
+
+    /// <summary>Forgets which settings lines were already written; for tests.</summary>
+    internal static void ResetReports()
+    {
+        lock (s_reported) s_reported.Clear();
     }
 
     private static T? Parse<T>(string path, SettingsAsset packed) where T : class, new()
@@ -47,5 +114,60 @@ public static class HostSettings
                 path, packed.Name, e.Path ?? "$", (e.LineNumber ?? 0) + 1);
             return null;
         }
+    }
+
+    private static void ApplyEnvironment(string path, object settings, FieldInfo field)
+    {
+        var variable = EnvironmentPrefix + field.Name.ToUpperInvariant();
+        var text = Environment.GetEnvironmentVariable(variable);
+        var alias = field.GetCustomAttribute<EnvironmentAliasAttribute>();
+        if (text == null && alias != null)
+        {
+            variable = alias.Variable;
+            text = Environment.GetEnvironmentVariable(variable);
+        }
+        if (text == null) return;
+        var type = field.FieldType;
+        object? value = null;
+        if (type == typeof(string)) value = text;
+        else if (type == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) value = i;
+        else if (type == typeof(bool) && bool.TryParse(text, out var b)) value = b;
+        else if (type == typeof(bool) && text is "0" or "1") value = text == "1";
+        else if (type.IsEnum && Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) value = e;
+        if (value == null)
+        {
+            DebugUtil.LogError("{0}: the environment variable {1} does not hold a {2}; it is ignored.", path, variable, type.Name);
+            return;
+        }
+        field.SetValue(settings, value);
+    }
+
+    private static bool Fits(SecretForm form, string value) => form switch
+    {
+        SecretForm.Letters16 => value.Length == 16 && value.All(c => c is >= 'a' and <= 'z'),
+        SecretForm.AesKeyText => Encoding.UTF8.GetByteCount(value) is 16 or 24 or 32,
+        SecretForm.Hex32 => IsHex(value, 32),
+        SecretForm.Hex16 => IsHex(value, 16),
+        _ => true,
+    };
+
+    private static bool IsHex(string value, int bytes) => value.Length == bytes * 2 && value.All(char.IsAsciiHexDigit);
+
+    private static string Describe(SecretForm form) => form switch
+    {
+        SecretForm.Letters16 => "16 lower-case letters",
+        SecretForm.AesKeyText => "a text of 16, 24 or 32 bytes",
+        SecretForm.Hex32 => "64 hexadecimal digits",
+        SecretForm.Hex16 => "32 hexadecimal digits",
+        _ => "any text",
+    };
+
+    private static void Once(string key, Action write)
+    {
+        lock (s_reported)
+        {
+            if (!s_reported.Add(key)) return;
+        }
+        write();
     }
 }

@@ -1,8 +1,23 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Moxaro.Engine.Loop;
+using Moxaro.Engine.Storage;
+
 namespace ZorvikU3DSDK.Util;
 
-/// <summary>The keys of the host's own ciphers, as configured or made at first start.</summary>
+/// <summary>The keys of the host's own ciphers: configured, or for the preference cipher made at first start and kept in the data folder.</summary>
+/// <remarks>
+/// The preference key guards only the player's own records, so a key drawn at random and kept owner-only beside the
+/// preference store (not in it, so clearing the progress keeps it) serves every installation without a shipped key.
+/// </remarks>
 public static class HostKeys
 {
+    /// <summary>The file in the data folder that keeps the drawn preference key and IV.</summary>
+    public const string KeyFileName = "host.key";
+
+    private const int KeyLength = 32;
+    private const int IVLength = 16;
+
     private static byte[] s_rijndaelKey = [];
     private static byte[] s_rijndaelIV = [];
 
@@ -14,6 +29,92 @@ public static class HostKeys
 
     /// <summary>The 16-letter key of the plug-in configuration cipher; empty when not configured.</summary>
     public static string EncryptDecryptKey { get; private set; } = string.Empty;
+
+    /// <summary>The key file's full path in the current data folder.</summary>
+    public static string KeyFilePath => Path.Combine(DataPaths.DataFolder, KeyFileName);
+
+    /// <summary>Reads the key settings (packed values and the environment) and settles the preference key: configured, kept, or newly made.</summary>
+    public static void Load()
+    {
+        var settings = HostSettings.Load<HostKeySettings>(HostKeySettings.AssetPath, out var malformed);
+        if (settings == null)
+        {
+            // Without the packed asset the environment still configures the keys.
+            settings = new HostKeySettings();
+            malformed = HostSettings.Prepare(HostKeySettings.AssetPath, settings);
+        }
+        EncryptDecryptKey = settings.EncryptDecrypt_Key;
+        var key = settings.Rijndael_Key;
+        var iv = settings.Rijndael_IV;
+        // A malformed half was named already; a configured key is never swapped for a drawn one behind the operator's back.
+        if (malformed.Contains(nameof(HostKeySettings.Rijndael_Key)) || malformed.Contains(nameof(HostKeySettings.Rijndael_IV)))
+        {
+            Use([], []);
+            return;
+        }
+        if ((key.Length == 0) != (iv.Length == 0))
+        {
+            DebugUtil.LogError("{0}: Rijndael_Key and Rijndael_IV are set together or not at all; the preference cipher stays off.", HostKeySettings.AssetPath);
+            Use([], []);
+            return;
+        }
+        if (key.Length > 0)
+        {
+            Use(Convert.FromHexString(key), Convert.FromHexString(iv));
+            return;
+        }
+        var kept = KeptOrNew();
+        if (kept == null) Use([], []);
+        else Use(kept[..KeyLength], kept[KeyLength..]);
+    }
+
+    private static byte[]? KeptOrNew()
+    {
+        var path = KeyFilePath;
+        try
+        {
+            if (File.Exists(path))
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (bytes.Length == KeyLength + IVLength) return bytes;
+                var aside = path + ".bad-" + Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+                File.Move(path, aside, overwrite: true);
+                DebugUtil.LogError("HostKeys: the key file '{0}' held {1} bytes, not {2}; it was moved to '{3}' and a new key is made. Values stored under the old key can no longer be read.",
+                    path, bytes.Length, KeyLength + IVLength, aside);
+            }
+            var made = RandomNumberGenerator.GetBytes(KeyLength + IVLength);
+            Write(path, made);
+            DebugUtil.Log("HostKeys: made a new preference key in '{0}'.", path);
+            return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugUtil.LogError("HostKeys: the key file '{0}' could not be kept ({1}); RijndaelManager refuses until a key can be kept.", path, e.GetType().Name);
+            return null;
+        }
+    }
+
+    // Owner-only from the first byte: the file is created 0600, written, flushed and renamed into place.
+    private static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, options))
+        {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: false);
+    }
+
+    private static void Use(byte[] key, byte[] iv)
+    {
+        s_rijndaelKey = key;
+        s_rijndaelIV = iv;
+    }
 
     /// <summary>Sets the keys directly; for tests.</summary>
     internal static void Set(byte[] rijndaelKey, byte[] rijndaelIV, string encryptDecryptKey)

@@ -60,6 +60,6 @@ public sealed class DeepLinkPlugin
         var query = Utils.ParseQueryString(link.RawQueryString);
         EventManager.Instance.Trigger<DeepLinkEvent>().Data(query).Trigger();
         Prefs.SetString(RawQueryKey, link.RawQueryString);
-        HostServices.Network?.SendCommonGameEvent(BiEventCommon.Types.CommonGameEventType.DeepLink, link.Uri.OriginalString, link.RawQueryString);
+        CloudServices.Current?.SendCommonGameEvent(BiEventCommon.Types.CommonGameEventType.DeepLink, link.Uri.OriginalString, link.RawQueryString);
     }
 }

@@ -21,11 +21,11 @@ public static class SceneObject_SceneSubject
     {
         if (node == null || !node.IsAlive)
         {
-            ServiceLog.Warning("SceneObject_SceneSubject.{0}: the scene object is null", operation);
+            DebugUtil.LogWarning("SceneObject_SceneSubject.{0}: the scene object is null", operation);
             return null;
         }
         var subject = node.GetComponent<SceneSubject>();
-        if (subject == null) ServiceLog.Warning("SceneObject_SceneSubject.{0}: {1} has no SceneSubject component", operation, node.Name);
+        if (subject == null) DebugUtil.LogWarning("SceneObject_SceneSubject.{0}: {1} has no SceneSubject component", operation, node.Name);
         return subject;
     }
 }

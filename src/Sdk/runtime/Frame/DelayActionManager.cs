@@ -70,9 +70,11 @@ public sealed class DelayActionManager
         current_time = 0;
         if (m_MainThreadRecord.IsEmpty) return;
         m_Due.Clear();
+        // One reading serves the whole scan: the scan takes no time on the clock's scale, and a reading per key costs more than the check.
+        var now = Clock.Provider.GetTimestamp();
         foreach (var pair in m_MainThreadRecord)
         {
-            if (pair.Value.Due <= Clock.Provider.GetTimestamp()) m_Due.Add(pair);
+            if (pair.Value.Due <= now) m_Due.Add(pair);
         }
         if (m_Due.Count == 0) return;
         // Earliest due first; keys due at the same instant in ordinal order.
@@ -87,7 +89,7 @@ public sealed class DelayActionManager
             }
             catch (Exception e)
             {
-                ServiceLog.Error("Delayed action of '{0}' failed and was dropped: {1}", pair.Key, e);
+                DebugUtil.LogError("Delayed action of '{0}' failed and was dropped: {1}", pair.Key, e);
             }
         }
         m_Due.Clear();

@@ -20,10 +20,10 @@ public static class Storage
     private static Pair[]? m_saveFields;
 
     /// <summary>The common storage of the storage manager, cached until the next rebuild; null without one.</summary>
-    public static StorageCommon? common => m_common ??= HostServices.Network?.GetStorage<StorageCommon>();
+    public static StorageCommon? common => m_common ??= CloudServices.Current?.GetStorage<StorageCommon>();
 
     /// <summary>The game storage of the storage manager, cached until the next rebuild; null without one.</summary>
-    public static StorageMatch? match => m_match ??= HostServices.Network?.GetStorage<StorageMatch>();
+    public static StorageMatch? match => m_match ??= CloudServices.Current?.GetStorage<StorageMatch>();
 
     /// <summary>Copies the save into the game storage through its setters; no save returns <paramref name="m"/>, no storage copies into a new one.</summary>
     public static StorageMatch? ToMatch(SaveData? s, StorageMatch? m)
@@ -49,7 +49,7 @@ public static class Storage
     /// <summary>Attaches the bridge to the storage manager's rebuild, the game's save hooks and the profile-conflict event; called once by the start-up.</summary>
     public static void Initialize()
     {
-        if (HostServices.Network is { } network) network.onRebuild += OnStorageRebuild;
+        if (CloudServices.Current is { } network) network.onRebuild += OnStorageRebuild;
         SaveProxy.onSave += OnSave;
         SaveProxy.onClear += OnClear;
         SaveProxy.onRequestSaveData += OnRequestSaveData;
@@ -91,7 +91,7 @@ public static class Storage
     /// <summary>The game cleared its progress: both sides are reset; with <paramref name="clearRemote"/> the profile restarts at the tutorial and uploads, else its versions go to 0.</summary>
     public static void OnClear(bool clearRemote)
     {
-        var network = HostServices.Network;
+        var network = CloudServices.Current;
         if (network == null) return;
         network.ClearStorages();
         Prefs.DeleteAll();
@@ -177,7 +177,7 @@ public static class Storage
         /// <summary>Handles one conflict.</summary>
         public virtual void OnNotify(ProfileConflictEvent message)
         {
-            var network = HostServices.Network;
+            var network = CloudServices.Current;
             var profile = message.ServerProfile;
             if (network == null || profile == null) return;
             if (!TryReadVersion(profile.Json, out var serverVersion))

@@ -1,13 +1,11 @@
-using ZorvikU3DSDK.Asset;
-
 namespace ZorvikU3DSDK;
 
-/// <summary>What the host runtime calls of the SDK's bundles and downloads.</summary>
+/// <summary>What this layer calls on the SDK's asset bundles, downloads and version files.</summary>
 public interface IAssetServices
 {
-    /// <summary>The resource manager's switch to the low-definition sprite atlases.</summary>
-    bool useSdAtlas { get; set; }
+    /// <summary>The named asset (path lower-cased) from the object cache or its bundle with dependencies, cached when asked; null when missing.</summary>
+    T? LoadResource<T>(string path, bool forceBundle, bool addToCache) where T : class;
 
-    /// <summary>Appends a job to the download queue and returns it at once; its callback runs once when it ends.</summary>
-    DownloadInfo Download(DownloadInfo info);
+    /// <summary>The bundle loader's switch: when true, sprite atlases load from their low-definition path.</summary>
+    bool useSdAtlas { get; set; }
 }

@@ -2,7 +2,7 @@ using Nubrix;
 
 namespace ZorvikU3DSDK;
 
-/// <summary>What the host runtime calls of the plug-in layer.</summary>
+/// <summary>What the host runtime uses of the plug-in layer: the hub, notifications, ad rules, shop bridge, attribution and haptics.</summary>
 public interface IPluginServices
 {
     /// <summary>The plug-in hub's one-time initialisation; it sets the threads' culture and starts the deep links among its services.</summary>

@@ -17,7 +17,7 @@ public static class Updater
         m_initialized = true;
         UpdateProxy.onRequestServerURL += OnRequestServerURL;
         UpdateProxy.onRequestBundleVersion += OnRequestBundleVersion;
-        if (HostServices.Assets != null) UpdateProxy.onRequestDownload += OnRequestDownload;
+        if (CloudServices.Downloads != null) UpdateProxy.onRequestDownload += OnRequestDownload;
         else Log("No download queue: the game's own downloader serves its downloads.");
     }
 
@@ -31,7 +31,7 @@ public static class Updater
     public static void OnRequestDownload(string url, string md5, string localPath, Action<bool>? onComplete)
     {
         Log("Request download url: " + url + ", localPath: " + localPath);
-        var queue = HostServices.Assets;
+        var queue = CloudServices.Downloads;
         if (queue == null)
         {
             onComplete?.Invoke(false);

@@ -66,6 +66,7 @@ public sealed class DialogTests
         foreach (var b in new[] { "Btn_OK", "Btn_Coin", "Btn_Ad" })
             Assert.Equal(button == b, Shown(shown, "Root/Content/Buttons/" + b));
         Assert.Equal(close, Shown(shown, "Root/Content/Btn_Close"));
+        Assert.Equal(title != "", Shown(shown, "Root/Content/Ribbon"));
         Assert.False(Shown(shown, "Root/Content/Btn_No"));
         Assert.True(GameManager.paused);
         scope.Seconds(3.25f);
@@ -73,6 +74,55 @@ public sealed class DialogTests
         Assert.Equal(button == "Btn_Ad", Shown(shown, "Root/Content/Btn_No"));
         if (type == 8) Assert.Equal("Rate", shown.m_textOK!.text);
         if (type == 9) Assert.Equal("hello", shown.m_textInfo!.text);
+    }
+
+    [Theory]
+    [InlineData(1, 10004, "Btn_Ad/ButtonIcon_Advertising", "__icon,__GetNumber,__Star")]
+    [InlineData(1, 10002, "Btn_Ad/ButtonIcon_Advertising", "__GetNumber,__Star")]
+    [InlineData(2, 10004, "Btn_Coin/ButtonIcon_Coin", "__GetNumber,Icon,__ForNumber")]
+    [InlineData(4, 10004, "Btn_Ad/ButtonIcon_Advertising", "__icon,__Label")]
+    [InlineData(5, 10004, "Btn_Ad/ButtonIcon_Advertising", "__icon,__Label")]
+    [InlineData(6, 10004, "Btn_Coin/ButtonIcon_Coin", "Icon,__ForNumber")]
+    [InlineData(7, 10004, "Btn_Coin/ButtonIcon_Coin", "Icon,__ForNumber")]
+    public void The_action_button_holds_its_icon_and_texts_side_by_side_in_its_middle(int type, int level, string box, string shown)
+    {
+        using var scope = Level(level);
+        PopWindow? w = null;
+        PopWindow.Open(type, null, d => w = d, false);
+        var content = w!.Node.Find("Root/Content/Buttons/" + box)!.GetComponent<RectTransform>()!;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        var visible = Enumerable.Range(0, content.Node.ChildCount).Select(content.Node.GetChild).Where(c => c.ActiveSelf).ToList();
+        Assert.Equal(shown.Split(','), visible.Select(c => c.Name));
+        // Spans from the box's left edge, in order and apart.
+        var spans = visible.Select(c => c.GetComponent<RectTransform>()!).Select(r => (Left: r.anchoredPosition.X - r.rect.width * r.pivot.X, Right: r.anchoredPosition.X + r.rect.width * (1 - r.pivot.X))).ToList();
+        for (var i = 1; i < spans.Count; i++) Assert.True(spans[i].Left >= spans[i - 1].Right, $"{visible[i].Name} overlaps {visible[i - 1].Name}");
+        var width = content.rect.width;
+        Assert.InRange(spans[0].Left, 1f, width);
+        Assert.Equal(spans[0].Left, width - spans[^1].Right, 1f);
+    }
+
+    [Theory]
+    [InlineData("Version", "v1.2.3 r45")]
+    [InlineData("PlayerID", "player-7f3a")]
+    public void The_settings_copy_buttons_put_their_text_on_the_system_clipboard(string button, string text)
+    {
+        using var scope = Level();
+        GameProxy.onRequestVersion = () => "v1.2.3 r45";
+        GameProxy.onRequestPlayerID = () => "player-7f3a";
+        try
+        {
+            PopWindow.Open(0);
+            var clipboard = Assert.IsType<Engine.Backend.HeadlessBackend>(Engine.Loop.Application.Backend);
+            var copies = clipboard.Copies.Count;
+            Window.Get<PopWindow>()!.Node.Find("Root/Content/Center/Settings/Info/" + button)!.GetComponent<Button>()!.onClick.Invoke();
+            Assert.Equal(new[] { text }, clipboard.Copies.Skip(copies));
+            Assert.Equal(text, Engine.Loop.Application.Clipboard);
+        }
+        finally
+        {
+            GameProxy.onRequestVersion = null;
+            GameProxy.onRequestPlayerID = null;
+        }
     }
 
     [Theory]

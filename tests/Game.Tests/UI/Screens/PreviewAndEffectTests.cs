@@ -61,6 +61,44 @@ public sealed class PreviewAndEffectTests
         Assert.Equal((64, 32), (a.texture!.Width, a.texture.Height));
     }
 
+    [Theory]
+    [InlineData("cookie", 120f)]
+    [InlineData("donut", 120f)]
+    [InlineData("orange", 60f)]
+    [InlineData("dice", 150f)]
+    public void A_preview_turns_the_top_of_its_object_toward_the_camera_and_fills_the_size_asked(string kind, float extent)
+    {
+        using var scope = new UiTestScope();
+        DynamicImage.ResetStatics();
+        ObjectTemplates.Register();
+        GameManager.shell = new LevelShell();
+        var preview = Preview(scope, new Vector2(400, 400));
+        Node? o = null;
+        DynamicImage.SpawnDynamicObject(new GameObjectsConfig { id = 1, name = kind }, n => o = n, true);
+        Assert.NotNull(o);
+        preview.FitTo(o, extent);
+
+        // The camera looks along its forward; the object's own up axis should lean toward the camera, not lie across the view.
+        var toCamera = -DynamicImage.dynamicCamera.Node.Forward;
+        var parts = new List<Node>();
+        void Walk(Node n)
+        {
+            if (n.GetComponent<Moxaro.Engine.Rendering.MeshRenderer>() != null) parts.Add(n);
+            foreach (var c in n.Children) Walk(c);
+        }
+        Walk(o!);
+        // The object's own up axis, from its first part's pose against the template's.
+        var template = Moxaro.Engine.Scene.Resources.Load(kind)!.GetChild(0);
+        var top = Vector3.Transform(Vector3.UnitY, parts[0].Rotation * Quaternion.Inverse(template.LocalRotation));
+        Assert.True(Vector3.Dot(top, toCamera) > 0.3f, $"{kind}: the camera sees it edge-on ({Vector3.Dot(top, toCamera):0.00})");
+
+        // Its parts reach the asked extent across, in the preview's units: twice the camera size over the rectangle's height.
+        var centre = o!.Position;
+        var reach = parts.Max(p => Vector3.Distance(p.Position, centre) + 0.5f * MathF.Max(p.LossyScale.X, MathF.Max(p.LossyScale.Y, p.LossyScale.Z)));
+        var wanted = extent * 2f * preview.cameraSize / 400f;
+        Assert.InRange(2f * reach, wanted * 0.9f, wanted * 1.05f);
+    }
+
     [Fact]
     public void Spawning_an_unknown_object_reports_none_at_once()
     {

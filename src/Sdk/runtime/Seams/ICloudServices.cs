@@ -4,8 +4,9 @@ using ZorvikU3DSDK.Network.API.Protocol;
 
 namespace ZorvikU3DSDK;
 
-/// <summary>What the host runtime calls of the server API, account, cloud save and analytics services.</summary>
-public interface INetworkServices
+/// <summary>The whole of what the host runtime uses of the server API, account, cloud-save and analytics services: storage manager, account, API client and analytics.</summary>
+/// <remarks>Attached through <see cref="HostSeams.ServerApi"/>; a service there that lacks these members leaves the steps that need them skipped.</remarks>
+public interface ICloudServices : IServerApiServices
 {
     /// <summary>Registers the storages by class name, marks the storage manager initialised and reads the local profile into them; once only.</summary>
     void InitStorage(List<StorageBase> storages);

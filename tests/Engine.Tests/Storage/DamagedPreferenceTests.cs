@@ -1,0 +1,70 @@
+using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Storage;
+
+namespace Moxaro.Engine.Tests.Storage;
+
+public sealed class DamagedPreferenceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("moxaro-prefs-").FullName;
+    private readonly RecordingLogSink _log = new();
+    private readonly ILogSink _old = EngineLog.Sink;
+
+    public DamagedPreferenceTests()
+    {
+        EngineLog.Sink = _log;
+        EngineLog.Enabled = true;
+    }
+
+    private string File1 => Path.Combine(_dir, "prefs.json");
+
+    private IEnumerable<string> Errors => _log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public void Dispose()
+    {
+        EngineLog.Sink = _old;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    // Each file holds the record and the mute switch that read, next to the damage.
+    public static TheoryData<string, string, string> Damaged() => new()
+    {
+        { "duplicate key", """{"cache_save": "{\"currentLevel\":10002}", "cache_audio": "1", "cache_audio": "0"}""", "cache_audio" },
+        { "lone surrogate", """{"cache_save": "{\"currentLevel\":10002}", "cache_audio": "0", "name": "\ud800"}""", "name" },
+        { "lone surrogate key", """{"cache_save": "{\"currentLevel\":10002}", "cache_audio": "0", "\udc00": "x"}""", "\\udc00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void AFileThatStillReadsKeyByKey_IsKeptAside_EveryReadableValueIsRecovered_AndWritesWork(string damage, string text, string dropped)
+    {
+        File.WriteAllText(File1, text);
+
+        var store = PreferenceStore.Open(File1);
+
+        Assert.NotNull(store.DamagedCopy);
+        Assert.Equal(text, File.ReadAllText(store.DamagedCopy!));
+        Assert.Equal("{\"currentLevel\":10002}", store.GetString("cache_save"));
+        Assert.Equal("0", store.GetString("cache_audio"));
+        Assert.Contains(Errors, e => e.Contains(dropped, StringComparison.Ordinal) && e.Contains("dropped", StringComparison.Ordinal));
+        foreach (var key in store.Keys) _ = store.GetString(key);
+
+        store.SetInt("later", 3);
+        Assert.True(store.Save(), damage);
+        var again = PreferenceStore.Open(File1);
+        Assert.Null(again.DamagedCopy);
+        Assert.Equal((3, "{\"currentLevel\":10002}"), (again.GetInt("later"), again.GetString("cache_save")));
+    }
+
+    // Once the text is no longer one whole object a key can meet another key's value, so nothing is taken; the copy keeps it all.
+    [Theory]
+    [InlineData("""{"cache_save": "{\"currentLevel\":10002}", "cache_audio": "0", "cache_sh""")]
+    [InlineData("""{"cache_audio": "1", "cache_save": "cache_save": "{\"currentLevel\":10002}"}""")]
+    [InlineData("""{"cache_save": "{\"currentLevel\":10002}"} trailing""")]
+    public void AFileThatIsNoLongerOneObject_YieldsNothing_ButKeepsItsCopy(string text)
+    {
+        File.WriteAllText(File1, text);
+        var store = PreferenceStore.Open(File1);
+        Assert.Empty(store.Keys);
+        Assert.Equal(text, File.ReadAllText(store.DamagedCopy!));
+    }
+}

@@ -1,0 +1,57 @@
+using Moxaro.Engine.Storage;
+
+namespace Moxaro.Sdk.Tests.Runtime;
+
+public sealed class DeviceIdentityTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-id-" + Guid.NewGuid().ToString("N"));
+    private readonly string _other = Path.Combine(Path.GetTempPath(), "moxaro-id-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        DataPaths.Override(null);
+        foreach (var d in new[] { _dir, _other })
+        {
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+        }
+    }
+
+    // Reading another folder's id drops the cached one, so the next read of ours goes to the file as a new start would.
+    private string ReadAfterRestart()
+    {
+        DataPaths.Override(_other);
+        _ = DeviceIdentity.UniqueIdentifier;
+        DataPaths.Override(_dir);
+        return DeviceIdentity.UniqueIdentifier;
+    }
+
+    [Fact]
+    public void The_id_is_made_once_in_an_owner_only_file_and_survives_a_progress_clear_and_a_restart()
+    {
+        DataPaths.Override(_dir);
+        var id = DeviceIdentity.UniqueIdentifier;
+        Assert.True(DeviceIdentity.IsWellFormed(id));
+        var file = Path.Combine(_dir, DeviceIdentity.FileName);
+        Assert.Equal(id, File.ReadAllText(file));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        Prefs.Open(Path.Combine(_dir, "prefs.json"));
+        Prefs.SetString("k", "v");
+        Prefs.Save();
+        Prefs.DeleteAll();
+        Assert.Equal(id, ReadAfterRestart());
+        Assert.NotEqual(id, File.ReadAllText(Path.Combine(_other, DeviceIdentity.FileName)));
+        Prefs.UseMemory();
+    }
+
+    [Fact]
+    public void A_damaged_file_is_moved_aside_and_a_new_id_made()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, DeviceIdentity.FileName), "not an id");
+        var id = ReadAfterRestart();
+        Assert.True(DeviceIdentity.IsWellFormed(id));
+        Assert.Single(Directory.GetFiles(_dir, DeviceIdentity.FileName + ".damaged-*"));
+        Assert.Equal(id, ReadAfterRestart());
+    }
+}
