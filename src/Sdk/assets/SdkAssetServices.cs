@@ -3,8 +3,12 @@ namespace ZorvikU3DSDK.Asset;
 /// <summary>The host runtime's seam to this subsystem: the resource manager's loads and SD switch, and the download queue.</summary>
 public sealed class SdkAssetServices : IAssetDownloads
 {
-    /// <summary>Attaches the services unless a test or another host attached its own.</summary>
-    public static void Install() => HostSeams.Assets ??= new SdkAssetServices();
+    /// <summary>Registers the SDK's built-in resources and attaches the services unless a test or another host attached its own.</summary>
+    public static void Install()
+    {
+        BuiltInAssets.Load();
+        HostSeams.Assets ??= new SdkAssetServices();
+    }
 
     /// <inheritdoc />
     public bool useSdAtlas
