@@ -23,7 +23,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        Clock.Provider = null;
+        Clock.Provider = TimeProvider.System;
         Application.Reset();
         await _server.DisposeAsync();
     }
