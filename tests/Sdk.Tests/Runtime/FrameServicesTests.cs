@@ -133,12 +133,13 @@ public sealed class FrameServicesTests : IDisposable
     {
         var ran = new List<string>();
         var delay = DelayActionManager.Instance;
-        delay.DebounceInMainThread("a", 110, () =>
+        // Both fall due before the first scan; "a" is earlier, so it runs first and schedules "b" anew.
+        delay.DebounceInMainThread("a", 100, () =>
         {
             ran.Add("a");
             delay.DebounceInMainThread("b", 500, () => ran.Add("b new"));
         });
-        delay.DebounceInMainThread("b", 120, () => ran.Add("b old"));
+        delay.DebounceInMainThread("b", 105, () => ran.Add("b old"));
         Run(0.4);
         Assert.Equal(["a"], ran);
         Run(0.6);
