@@ -57,7 +57,7 @@ public sealed class VersionManager : Manager<VersionManager>
     public static Func<float> Now { get; set; } = static () => Time.RealtimeSinceStartup;
 
     /// <summary>The application's own version code, as the native side reports it.</summary>
-    public static Func<int> AppVersionCode { get; set; } = static () => 0;
+    public static Func<int> AppVersionCode { get; set; } = static () => ZorvikNativeBridge.AndroidVersionCode;
 
     /// <summary>Whether the API client currently sees a network.</summary>
     public static Func<bool> HasNetwork { get; set; } = static () => true;

@@ -73,7 +73,7 @@ internal sealed class SdkAssetScope : IDisposable
         DownloadManager.Instance.ResetForTests();
         ResourcesManager.Now = static () => Time.RealtimeSinceStartup;
         VersionManager.Now = static () => Time.RealtimeSinceStartup;
-        VersionManager.AppVersionCode = static () => 0;
+        VersionManager.AppVersionCode = static () => ZorvikU3DSDK.ZorvikNativeBridge.AndroidVersionCode;
         EnterAssetCheck.Starter = AssetCheck.CheckStart;
         EngineLog.Sink = _sink;
         DebugUtil.LogEnable = false;
