@@ -58,6 +58,7 @@ public static class AppMain
             if (options.Scene != null) HomeScene.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
             // The host attaches before the first scene; its start-up runs inside the root's.
+            ZorvikU3DSDK.Asset.SdkAssetServices.Install();
             ZorvikU3DSDK.SDKBridge.OnRuntimeLoad();
             HostServices.BeforeFirstScene(options.Debug);
             if (!StartFirstScene())
@@ -75,6 +76,7 @@ public static class AppMain
             }
             if (options.DeepLink != null) Moxaro.Engine.Outside.OutsideServices.DeepLinks.ReportNextFrame(options.DeepLink);
             StartupClock.Attach();
+            SelfTestEntry.Attach();
             if (options.Shot != null) SceneShots.Attach(options);
             else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);
             else if (options.Scene != null) HomeScene.Attach(options);

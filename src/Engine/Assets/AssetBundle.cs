@@ -66,6 +66,7 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle from its file bytes; null (and an error line) when they are not a bundle.</summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes, string source = "memory")
     {
+        if (BundleOpening.Refuse(ref bytes, source)) return null;
         try
         {
             var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);

@@ -113,7 +113,8 @@ public static class TemplateJson
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
         {
             // One unknown component should not cost the whole template.
-            EngineLog.Error($"{here}: no component type '{typeName}' in the registered assemblies; skipped.");
+            EngineLog.Error($"{here}: no component type '{typeName}' in the registered assemblies; kept as an empty slot.");
+            node.AddComponent<MissingComponent>().TypeName = typeName;
             return;
         }
         object component;

@@ -102,7 +102,7 @@ public sealed class TemplateJsonTests : IDisposable
     }
 
     [Fact]
-    public void UnknownComponentsAndMembersAreLoggedAndSkipped_TheRestStillLoads()
+    public void UnknownComponentsAreLoggedAndKeptAsEmptySlots_UnknownMembersSkipped_TheRestStillLoads()
     {
         var root = TemplateJson.Read("""
             { "name": "a", "components": [
@@ -114,7 +114,8 @@ public sealed class TemplateJsonTests : IDisposable
         Assert.Equal(3f, s.speed);
         Assert.Equal(0, s.turns);
         Assert.Null(s.target);
-        Assert.Equal(1, root.Components.Count);
+        Assert.Equal(2, root.Components.Count);
+        Assert.Equal("NoSuchComponent", root.GetComponent<MissingComponent>()?.TypeName);
         Assert.Contains(_scope.Errors, e => e.Contains("NoSuchComponent", StringComparison.Ordinal));
         Assert.Contains(_scope.Errors, e => e.Contains("'colour'", StringComparison.Ordinal));
         Assert.Contains(_scope.Errors, e => e.Contains("turns", StringComparison.Ordinal));

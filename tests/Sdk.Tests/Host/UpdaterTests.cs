@@ -70,11 +70,11 @@ public sealed class UpdaterTests : IDisposable
         UpdateProxy.onRequestDownload!("https://r.example/v1/linux/a", "abc", "/data/Download/a", answers.Add);
 
         var job = Assert.Single(_scope.Host!.Downloads);
-        Assert.Equal(("https://r.example/v1/linux/a", "/data/Download/a", "abc", "a", "/data/Download/a.temp", 20, 3, DownloadResult.Unknown),
-            (job.url, job.savePath, job.md5, job.fileName, job.tempPath, job.timeout, job.retryCount, job.result));
+        Assert.Equal(("https://r.example/v1/linux/a", "/data/Download/a", "abc", "a", "/data/Download/a.temp", 20f, 3, DownloadResult.Unknown),
+            (job.url, job.savePath, job.fileMd5, job.fileName, job.tempPath, job.timeout, job.retry, job.result));
         Assert.Empty(answers);
         job.result = result;
-        job.callback!(job);
+        job.onComplete!(job);
         Assert.Equal([expected], answers);
     }
 

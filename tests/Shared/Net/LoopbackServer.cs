@@ -25,13 +25,27 @@ public enum Reply
     Cut,
     /// <summary>The whole body in ten pieces spread over <see cref="LoopbackServer.TrickleTime"/>.</summary>
     Trickle,
+    /// <summary>200 with the whole body sent chunked, so without a Content-Length (HEAD alike).</summary>
+    NoContentLength,
+    /// <summary>302 without a Location header.</summary>
+    RedirectNoLocation,
+    /// <summary>200 with the whole body whatever Range the request asks for.</summary>
+    IgnoreRange,
 }
+
+/// <summary>One request as the loopback server saw it.</summary>
+/// <param name="Method">The HTTP verb.</param>
+/// <param name="Key">The route key of its path.</param>
+/// <param name="Range">Its Range header, or null.</param>
+public sealed record LoopbackRequest(string Method, string Key, string? Range);
 
 /// <summary>A Kestrel server on 127.0.0.1 and a free port that answers each path by its <see cref="Reply"/>; it stops itself after its lifetime.</summary>
 internal sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, (byte[] Body, Reply Reply)> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _cutAfter = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<LoopbackRequest> _requests = new();
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _life;
 
@@ -48,6 +62,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>The longest a stalled reply holds its connection.</summary>
     public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a cut reply waits after its bytes before it drops the connection.</summary>
+    public TimeSpan CutDelay { get; set; } = TimeSpan.FromMilliseconds(150);
 
     /// <summary>How long a trickled reply takes.</summary>
     public TimeSpan TrickleTime { get; set; } = TimeSpan.FromSeconds(1);
@@ -89,9 +106,22 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public IReadOnlyDictionary<string, (byte[] Body, Reply Reply)> Routes => _routes;
 
+    /// <summary>Makes a stalled or cut reply of the key stop after this many body bytes instead of half the body.</summary>
+    public void CutAfter(string key, int bytes) => _cutAfter[key] = bytes;
+
+    /// <summary>Every request so far, in arrival order.</summary>
+    public IReadOnlyList<LoopbackRequest> Requests => _requests.ToArray();
+
+    /// <summary>The Range headers of the GETs of a key, in arrival order; null where a GET had none.</summary>
+    public IReadOnlyList<string?> RangesOf(string key) =>
+        _requests.Where(r => r.Key == key && r.Method == "GET").Select(r => r.Range).ToArray();
+
     private async Task Handle(HttpContext ctx)
     {
         var key = KeyOf(ctx.Request.Path.Value ?? "/");
+        var head = HttpMethods.IsHead(ctx.Request.Method);
+        var rangeHeader = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
+        _requests.Enqueue(new LoopbackRequest(ctx.Request.Method.ToUpperInvariant(), key, rangeHeader));
         _hits.AddOrUpdate(key, 1, static (_, n) => n + 1);
         var found = Resolve?.Invoke(key);
         if (found == null && _routes.TryGetValue(key, out var route)) found = route;
@@ -100,11 +130,34 @@ internal sealed class LoopbackServer : IAsyncDisposable
             ctx.Response.StatusCode = 404;
             return;
         }
+        if (answer.Reply == Reply.RedirectNoLocation)
+        {
+            ctx.Response.StatusCode = 302;
+            return;
+        }
         var body = answer.Body;
-        ctx.Response.ContentLength = body.Length;
+        // One range per RFC 7233: an end past the file is clamped, a start at or past its end cannot be served.
+        if (rangeHeader != null && answer.Reply != Reply.IgnoreRange && TryParseRange(rangeHeader, out var from, out var to))
+        {
+            if (from >= body.Length)
+            {
+                ctx.Response.StatusCode = 416;
+                ctx.Response.Headers.ContentRange = "bytes */" + body.Length;
+                return;
+            }
+            var last = Math.Min(to ?? body.Length - 1, body.Length - 1);
+            ctx.Response.StatusCode = 206;
+            ctx.Response.Headers.ContentRange = $"bytes {from}-{last}/{body.Length}";
+            body = body.AsSpan((int)from, (int)(last - from + 1)).ToArray();
+        }
+        if (answer.Reply != Reply.NoContentLength) ctx.Response.ContentLength = body.Length;
+        if (head) return;
+        var cut = _cutAfter.TryGetValue(key, out var after) ? Math.Clamp(after, 0, body.Length) : body.Length / 2;
         switch (answer.Reply)
         {
             case Reply.Serve:
+            case Reply.IgnoreRange:
+            case Reply.NoContentLength:
                 await ctx.Response.Body.WriteAsync(body);
                 break;
             case Reply.WrongBytes:
@@ -120,7 +173,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
                 }
                 break;
             case Reply.Stall:
-                await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await ctx.Response.Body.WriteAsync(body.AsMemory(0, cut));
                 await ctx.Response.Body.FlushAsync();
                 try
                 {
@@ -133,11 +186,28 @@ internal sealed class LoopbackServer : IAsyncDisposable
                 ctx.Abort();
                 break;
             case Reply.Cut:
-                await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await ctx.Response.Body.WriteAsync(body.AsMemory(0, cut));
                 await ctx.Response.Body.FlushAsync();
+                // A reset right after the bytes can overtake them and discard them unread; the cut is meant to keep them.
+                await Task.Delay(CutDelay);
                 ctx.Abort();
                 break;
         }
+    }
+
+    private static bool TryParseRange(string header, out long from, out long? to)
+    {
+        from = 0;
+        to = null;
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return false;
+        var spec = header["bytes=".Length..].Trim();
+        var dash = spec.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(spec[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out from)) return false;
+        var end = spec[(dash + 1)..];
+        if (end.Length == 0) return true;
+        if (!long.TryParse(end, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var e) || e < from) return false;
+        to = e;
+        return true;
     }
 
     public async ValueTask DisposeAsync()

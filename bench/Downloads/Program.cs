@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Moxaro.Engine.Loop;
+using Moxaro.Engine.Storage;
+using Moxaro.Tests.Shared.Net;
+using ZorvikU3DSDK.Asset;
+
+namespace Moxaro.Bench.Downloads;
+
+/// <summary>The host download queue against a plain HttpClient copy, on a loopback server, with the frame loop paced at 60 frames a second:
+/// throughput of one large file, main-thread time per frame with four jobs, and a resume after a cut at half.
+/// Run by hand: dotnet run -c Release --project bench/Downloads [-- --quick].</summary>
+public static class Program
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var quick = args.Contains("--quick");
+        var big = (quick ? 8 : 64) * 1024 * 1024;
+        var small = (quick ? 2 : 16) * 1024 * 1024;
+        var root = Path.Combine(Path.GetTempPath(), "moxaro-bench-dl-" + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        DataPaths.Override(root);
+        Application.StartHeadless((float)FrameSeconds);
+        ZorvikU3DSDK.DebugUtil.LogEnable = false;
+        await using var server = await LoopbackServer.StartAsync(TimeSpan.FromMinutes(30));
+        Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, loopback, frames paced at 60/s{(quick ? ", quick sizes" : string.Empty)}.");
+        try
+        {
+            var body = Body(big, 1);
+            server.Set("/big.bin", body);
+            var plain = await PlainCopy(server.Url("/big.bin"), Path.Combine(root, "plain.bin"));
+            var queued = Queue(server, "big.bin", body, root, out _);
+            Console.WriteLine($"one {big / (1024 * 1024)} MiB file: HttpClient copy {Rate(big, plain)}, host queue {Rate(big, queued)}, ratio {queued.TotalSeconds / plain.TotalSeconds:0.00}x the copy's time");
+
+            var frames = new List<double>();
+            var jobs = Enumerable.Range(0, 4).Select(i => (Name: "four" + i + ".bin", Body: Body(small, i + 2))).ToList();
+            foreach (var (name, b) in jobs) server.Set("/" + name, b);
+            var four = RunJobs(server, jobs, root, frames);
+            frames.Sort();
+            Console.WriteLine($"four {small / (1024 * 1024)} MiB jobs: {Rate(small * 4L, four)} together; main-thread ms per frame: median {P(frames, 0.5):0.000}, p95 {P(frames, 0.95):0.000}, max {frames[^1]:0.000} over {frames.Count} frames");
+
+            var half = big / 2;
+            var cutBody = Body(big, 9);
+            server.Set("/cut.bin", cutBody, Reply.Cut);
+            server.CutAfter("/cut.bin", half);
+            server.Resolve = key => key != "/cut.bin" ? null : server.RangesOf(key).Count <= 1 ? (cutBody, Reply.Cut) : (cutBody, Reply.Serve);
+            Queue(server, "cut.bin", cutBody, root, out var job);
+            var ranges = server.RangesOf("/cut.bin");
+            var resumedFrom = ranges.Count > 1 && ranges[1] is { } r ? long.Parse(r["bytes=".Length..r.IndexOf('-')], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            Console.WriteLine($"cut at half of {big / (1024 * 1024)} MiB: {job.result}; GETs {string.Join(", ", ranges)}; the resume fetched {(big - resumedFrom) / (1024.0 * 1024):0.0} MiB of {big / (1024.0 * 1024):0.0}");
+            return job.result == DownloadResult.Success && resumedFrom > 0 ? 0 : 1;
+        }
+        finally
+        {
+            DownloadManager.Instance.AbortAllDownloadTask();
+            Application.Reset();
+            DataPaths.Override(null);
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static byte[] Body(int size, int seed)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static async Task<TimeSpan> PlainCopy(string url, string path)
+    {
+        using var client = new HttpClient();
+        var watch = Stopwatch.StartNew();
+        await using (var source = await client.GetStreamAsync(url))
+        await using (var file = File.Create(path))
+        {
+            await source.CopyToAsync(file);
+        }
+        return watch.Elapsed;
+    }
+
+    private static TimeSpan Queue(LoopbackServer server, string name, byte[] body, string root, out DownloadInfo job)
+    {
+        var info = new DownloadInfo(server.Url("/" + name), Path.Combine(root, "Download", name), Convert.ToHexStringLower(MD5.HashData(body)), null);
+        job = info;
+        return RunJobs(new[] { info }, null);
+    }
+
+    private static TimeSpan RunJobs(LoopbackServer server, List<(string Name, byte[] Body)> jobs, string root, List<double> frames)
+    {
+        var infos = jobs.Select(j => new DownloadInfo(server.Url("/" + j.Name), Path.Combine(root, "Download", j.Name), Convert.ToHexStringLower(MD5.HashData(j.Body)), null)).ToArray();
+        return RunJobs(infos, frames);
+    }
+
+    private static TimeSpan RunJobs(IReadOnlyList<DownloadInfo> infos, List<double>? frames)
+    {
+        foreach (var info in infos) DownloadManager.Instance.Download(info);
+        var watch = Stopwatch.StartNew();
+        while (infos.Any(i => !i.isFinished))
+        {
+            var start = Stopwatch.GetTimestamp();
+            Application.Step();
+            var spent = Stopwatch.GetElapsedTime(start);
+            frames?.Add(spent.TotalMilliseconds);
+            var rest = TimeSpan.FromSeconds(FrameSeconds) - spent;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+            if (watch.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("downloads did not finish");
+        }
+        return watch.Elapsed;
+    }
+
+    private static string Rate(long bytes, TimeSpan time) => $"{bytes / (1024.0 * 1024) / time.TotalSeconds:0.0} MiB/s";
+
+    private static double P(List<double> sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+}

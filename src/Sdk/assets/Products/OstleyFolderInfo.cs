@@ -1,0 +1,6 @@
+namespace ZorvikU3DSDK.Asset.Products;
+
+/// <summary>A resource folder of the product.</summary>
+public sealed class OstleyFolderInfo : BaseFolderInfo
+{
+}

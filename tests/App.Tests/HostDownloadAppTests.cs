@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Moxaro.Engine.Assets;
+
+namespace Moxaro.App.Tests;
+
+/// <summary>The App, headless, against a loopback resource server: its hot update's bundles go through the host's resumable queue.</summary>
+public sealed class HostDownloadAppTests : IAsyncLifetime
+{
+    private const string Folder = "/v1_0_0/linux/";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-app-dl-" + Guid.NewGuid().ToString("N"));
+    private LoopbackServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dir);
+        _server = await LoopbackServer.StartAsync(TimeSpan.FromMinutes(5));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, string Output) Run(int frames)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"), "--headless", "--debug", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        psi.Environment["MOXARO_DATA_DIR"] = _dir;
+        psi.Environment["MOXARO_RES_SERVER_URL_BETA"] = _server.BaseUrl + "/";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the App did not exit");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void A_changed_bundle_arrives_through_the_host_queue_resumes_after_a_restart_and_is_loaded_next_time()
+    {
+        var shipped = AssetBundle.LoadFromFile(Path.Combine(AppContext.BaseDirectory, "Bundles", "config_game"))!;
+        var config = ((TextAsset)shipped.LoadAsset("config_game")!).Text;
+        shipped.Unload(true);
+        // The same configuration with an object the loader ignores, large and incompressible enough to stop part way.
+        var noise = new byte[300_000];
+        new Random(3).NextBytes(noise);
+        var changed = new BundleWriter("config_game").AddText("config_game", config).AddText("noise", Convert.ToBase64String(noise)).ToBytes();
+        var md5 = Convert.ToHexStringLower(MD5.HashData(changed));
+        _server.Set(Folder + "version", Encoding.UTF8.GetBytes(md5 + "|config_game\n"));
+        _server.Set(Folder + "config_game", changed, Reply.Stall);
+        _server.StallLimit = TimeSpan.FromSeconds(60);
+        _server.CutAfter(Folder + "config_game", 100_000);
+        var partial = Path.Combine(_dir, "Download", "config_game.temp");
+
+        var (code, output) = Run(240);
+        Assert.True(code == 0, output);
+        Assert.Equal(100_000, new FileInfo(partial).Length);
+        Assert.Equal(new[] { "bytes=0-" + changed.Length }, _server.RangesOf(Folder + "config_game"));
+
+        _server.Set(Folder + "config_game", changed);
+        (code, output) = Run(240);
+        Assert.True(code == 0, output);
+        Assert.Equal(new[] { "bytes=0-" + changed.Length, "bytes=100000-" + changed.Length }, _server.RangesOf(Folder + "config_game"));
+        Assert.Equal(changed, File.ReadAllBytes(Path.Combine(_dir, "Download", "config_game")));
+        Assert.False(File.Exists(partial));
+        // The probe before each fetch is the host queue's; the game's own downloader sends none.
+        Assert.Equal(2, _server.Requests.Count(r => r.Key == Folder + "config_game" && r.Method == "HEAD"));
+
+        var gets = _server.RangesOf(Folder + "config_game").Count;
+        (code, output) = Run(120);
+        Assert.True(code == 0, output);
+        Assert.Equal(gets, _server.RangesOf(Folder + "config_game").Count);
+        // The next start finds the downloaded bundle recorded with its hash, fetches nothing and loads it from the download folder.
+        Assert.Contains(md5 + "|config_game", File.ReadAllText(Path.Combine(_dir, "cached")));
+        Assert.Contains("total: 0, downloaded: 0", output);
+        Assert.Contains("Asset <color=#00ff00>config_game</color> loaded!", output);
+    }
+}
