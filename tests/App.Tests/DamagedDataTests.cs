@@ -115,7 +115,7 @@ public sealed class DamagedDataTests : IDisposable
         var (code, output, errors) = RunApp(_dir);
 
         Assert.True(code == 0, $"exit code {code}: {errors}");
-        var homeShown = output.Contains("Spawn level <color=#00ff00>[0]</color> complete", StringComparison.Ordinal);
+        var homeShown = output.Contains("Spawn level [0] complete", StringComparison.Ordinal);
         var messageShown = errors.Contains("No game configuration could be loaded", StringComparison.Ordinal);
         Assert.True(home ? homeShown && !messageShown : messageShown && !homeShown, $"home {homeShown}, message {messageShown}:\n{output}");
         Assert.Equal(Record, JsonNode.Parse(File.ReadAllText(prefs))!["cache_save"]!.GetValue<string>());

@@ -20,7 +20,7 @@ public sealed class HostAttachTests : IDisposable
 
         Assert.True(code == 0, output);
         var created = output.IndexOf("SDKProxy created.", StringComparison.Ordinal);
-        var initialized = output.IndexOf("<color=#ffffff>SDKProxy initialized.</color>", StringComparison.Ordinal);
+        var initialized = output.IndexOf("SDKProxy initialized.", StringComparison.Ordinal);
         Assert.True(created >= 0 && initialized > created, output);
         Assert.Contains("DeepLink New RawQueryString: route=shop&title=Hi", output);
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
@@ -35,7 +35,7 @@ public sealed class HostAttachTests : IDisposable
         var (code, output) = WindowRunner.Run(new[] { "--shot", "dialog", "0", "--frames", "300", "--screenshot", shot }, Path.Combine(_dir, "shot"));
 
         Assert.True(code == 0, output);
-        Assert.Contains("<color=#ffffff>SDKProxy initialized.</color>", output);
+        Assert.Contains("SDKProxy initialized.", output);
         Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 20_000, "no screenshot of the settings dialog:\n" + output);
     }
 }

@@ -84,6 +84,6 @@ public sealed class HostDownloadAppTests : IAsyncLifetime
         // The next start finds the downloaded bundle recorded with its hash, fetches nothing and loads it from the download folder.
         Assert.Contains(md5 + "|config_game", File.ReadAllText(Path.Combine(_dir, "cached")));
         Assert.Contains("total: 0, downloaded: 0", output);
-        Assert.Contains("Asset <color=#00ff00>config_game</color> loaded!", output);
+        Assert.Contains("Asset config_game loaded!", output);
     }
 }
