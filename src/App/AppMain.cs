@@ -44,6 +44,8 @@ public static class AppMain
             Application.IsDebugBuild = options.Debug;
             // The host's settings and keys are in place before anything of the first scene can ask for them.
             ZorvikU3DSDK.HostSettings.LoadPacked();
+            // The host runtime reaches the game-server client through these; nothing calls the client yet.
+            ZorvikU3DSDK.Network.ServerApi.Attach();
             if (options.UiGallery)
             {
                 var shown = UiGallery.Run(options);

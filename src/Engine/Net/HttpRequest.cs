@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using Moxaro.Engine.Loop;
 
 namespace Moxaro.Engine.Net;
 
@@ -41,6 +43,11 @@ public sealed class HttpRequest : IDisposable
     private bool _httpError;
     private string? _error;
     private byte[]? _data;
+    private volatile HttpRequestState _state = HttpRequestState.Initial;
+    private volatile bool _timedOut;
+    private Exception? _exception;
+    private IReadOnlyDictionary<string, string[]>? _headers;
+    private ITimer? _timer;
     // Set only for a streamed GET: fragments wait here until the poller takes them.
     private System.Collections.Concurrent.ConcurrentQueue<byte[]>? _fragments;
     private int _fragmentSize;
@@ -58,6 +65,35 @@ public sealed class HttpRequest : IDisposable
         request.Start(HttpMethod.Get, timeout);
         return request;
     }
+
+    /// <summary>Starts a POST of a raw body with headers taken as given; <paramref name="timeout"/> runs on <see cref="Clock.Provider"/>.</summary>
+    /// <remarks>
+    /// Headers are added without validation (servers expect values .NET would refuse, such as a user agent with
+    /// two slashes); content headers go on the content, which is sent even when empty. The response is read
+    /// whole whatever its status, with every value of every header.
+    /// </remarks>
+    public static HttpRequest Post(string url, IEnumerable<KeyValuePair<string, string>> headers, byte[]? body, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(headers);
+        var request = new HttpRequest(url, maxBytes);
+        request.StartPost(headers.ToArray(), body ?? [], timeout);
+        return request;
+    }
+
+    /// <summary>Where the request stands; a POST reports its final state here.</summary>
+    public HttpRequestState State => _state;
+
+    /// <summary>The failure of a request that ended in <see cref="HttpRequestState.Error"/>, when there was one.</summary>
+    public Exception? Exception => _done ? _exception : null;
+
+    /// <summary>Every value of every response header of a POST, names compared without case; null until it ends, and when no response came.</summary>
+    public IReadOnlyDictionary<string, string[]>? ResponseHeaders => _done ? _headers : null;
+
+    /// <summary>The received body of a POST, whatever its status; null before it ends and on failure.</summary>
+    public byte[]? ResponseBody => _done && !_disposed ? _data : null;
+
+    /// <summary>Stops the request; a request still running ends as <see cref="HttpRequestState.Aborted"/>.</summary>
+    public void Abort() => Cancel();
 
     /// <summary>Starts a GET whose body is handed over in fragments of at most <paramref name="fragmentSize"/> bytes as they arrive.</summary>
     /// <remarks>The body of a failed response is streamed too, and the fragments received before a cut stay to be taken; <see cref="Data"/> stays null.</remarks>
@@ -148,6 +184,101 @@ public sealed class HttpRequest : IDisposable
         }
         if (timeout is { } t && t > TimeSpan.Zero && t != Timeout.InfiniteTimeSpan) _cts.CancelAfter(t);
         _ = Task.Run(() => RunAsync(method, uri, _cts.Token));
+    }
+
+    private void StartPost(KeyValuePair<string, string>[] headers, byte[] body, TimeSpan? timeout)
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            lock (_gate)
+            {
+                _ctsDisposed = true;
+                _cts.Dispose();
+            }
+            _state = HttpRequestState.Error;
+            Finish(network: true, http: false, "Unsupported or malformed URL: " + Url, null);
+            return;
+        }
+        _state = HttpRequestState.Queued;
+        if (timeout is { } t && t > TimeSpan.Zero && t != Timeout.InfiniteTimeSpan)
+        {
+            _timer = Clock.Provider.CreateTimer(static state =>
+            {
+                var self = (HttpRequest)state!;
+                self._timedOut = true;
+                self.Cancel();
+            }, this, t, Timeout.InfiniteTimeSpan);
+        }
+        _ = Task.Run(() => RunPostAsync(uri, headers, body, _cts.Token));
+    }
+
+    private async Task RunPostAsync(Uri uri, KeyValuePair<string, string>[] headers, byte[] body, CancellationToken token)
+    {
+        var state = HttpRequestState.Error;
+        string? error = null;
+        byte[]? data = null;
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
+            foreach (var (name, value) in headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            _state = HttpRequestState.Processing;
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            Volatile.Write(ref _code, code);
+            var all = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+                all[name] = all.TryGetValue(name, out var had) ? [.. had, .. values] : values.ToArray();
+            _headers = all;
+            var length = response.Content.Headers.ContentLength;
+            if (length > _maxBytes)
+            {
+                error = $"Response of {length} bytes exceeds the limit of {_maxBytes}";
+                return;
+            }
+            Volatile.Write(ref _length, length ?? -1);
+            data = await ReadBodyAsync(response, length, token).ConfigureAwait(false);
+            if (data == null)
+            {
+                error = $"Response exceeds the limit of {_maxBytes} bytes";
+                return;
+            }
+            state = HttpRequestState.Finished;
+        }
+        catch (OperationCanceledException e)
+        {
+            // Only the time-out timer, an abort or a dispose cancels the token.
+            state = _timedOut ? HttpRequestState.TimedOut : HttpRequestState.Aborted;
+            error = _timedOut ? "Request timeout" : "Request aborted";
+            _exception = e;
+        }
+        catch (HttpRequestException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+        {
+            state = HttpRequestState.ConnectionTimedOut;
+            error = e.Message;
+            _exception = e;
+        }
+        catch (Exception e)
+        {
+            error = e.InnerException is { } inner ? e.Message + " " + inner.Message : e.Message;
+            _exception = e;
+        }
+        finally
+        {
+            _timer?.Dispose();
+            lock (_gate)
+            {
+                _ctsDisposed = true;
+                _cts.Dispose();
+            }
+            _state = state;
+            var code = (int)Volatile.Read(ref _code);
+            var http = state == HttpRequestState.Finished && (code < 200 || code > 299);
+            if (!_done) Finish(network: state != HttpRequestState.Finished, http, error, state == HttpRequestState.Finished ? data : null);
+        }
     }
 
     private async Task RunAsync(HttpMethod method, Uri uri, CancellationToken token)

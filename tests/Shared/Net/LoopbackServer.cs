@@ -60,16 +60,23 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<LoopbackServer> StartAsync(TimeSpan? lifetime = null)
     {
+        LoopbackServer? server = null;
+        var (app, baseUrl) = await StartKestrelAsync(ctx => server!.Handle(ctx));
+        server = new LoopbackServer(app, baseUrl, lifetime ?? TimeSpan.FromMinutes(1));
+        return server;
+    }
+
+    /// <summary>Starts Kestrel on 127.0.0.1 and a free port with one handler for every request; returns the app and its base URL.</summary>
+    internal static async Task<(WebApplication App, string BaseUrl)> StartKestrelAsync(RequestDelegate handler)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
-        LoopbackServer? server = null;
-        app.Run(ctx => server!.Handle(ctx));
+        app.Run(handler);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        server = new LoopbackServer(app, address.TrimEnd('/'), lifetime ?? TimeSpan.FromMinutes(1));
-        return server;
+        return (app, address.TrimEnd('/'));
     }
 
     public string Url(string path) => BaseUrl + path;
