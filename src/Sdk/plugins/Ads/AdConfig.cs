@@ -164,7 +164,16 @@ public sealed class AdConfig
     private static void Save(string entry, Dictionary<string, int> table)
     {
         var text = JsonSerializer.Serialize(table);
-        if (text.Length > 0) Utils.SaveToLocal(entry, text);
+        if (text.Length == 0) return;
+        try
+        {
+            Utils.SaveToLocal(entry, text);
+        }
+        catch (Exception e)
+        {
+            // Without the preference cipher the weights stay in memory; the ads go on.
+            DebugUtil.LogError("{0} could not be stored: {1}", entry, e.Message);
+        }
     }
 
     /// <summary>Forgets the configuration so the next use loads it again; for tests.</summary>

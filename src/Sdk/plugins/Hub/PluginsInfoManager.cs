@@ -36,15 +36,21 @@ public sealed class PluginsInfoManager
     /// <summary>The loaded configuration, or null when none could be loaded.</summary>
     public PluginConfigInfo? m_ConfigInfo;
 
-    private PluginsInfoManager()
-    {
-        m_ConfigInfo = LoadPluginConfig(true);
-        if (m_ConfigInfo == null) SDK.FormatWarning("Load Plugin Config Failed!!");
-    }
+    private PluginsInfoManager() { }
 
     /// <summary>The one manager, created (and the configuration read) on first use.</summary>
-    /// <remarks>A failed read throws out of the first use, so the next use tries again.</remarks>
-    public static PluginsInfoManager Instance => s_instance ??= new PluginsInfoManager();
+    /// <remarks>A text that does not decipher or parse throws out of the first use; the manager then stays without a configuration.</remarks>
+    public static PluginsInfoManager Instance
+    {
+        get
+        {
+            if (s_instance != null) return s_instance;
+            s_instance = new PluginsInfoManager();
+            s_instance.m_ConfigInfo = LoadPluginConfig(true);
+            if (s_instance.m_ConfigInfo == null) SDK.FormatWarning("Load Plugin Config Failed!!");
+            return s_instance;
+        }
+    }
 
     /// <summary>Whether <paramref name="pluginName"/> is configured.</summary>
     public bool UsePlugin(string pluginName) => m_ConfigInfo != null && m_ConfigInfo.m_Map.ContainsKey(pluginName);
