@@ -358,7 +358,8 @@ public sealed class AdsManager
             callbackActionQueue.Enqueue(action);
             return;
         }
-        if (!callbackLock.TryEnterWriteLock(LockTimeoutMs))
+        // Behind actions still waiting for the lock, so the queue keeps its order.
+        if (!m_retryQueue.IsEmpty || !callbackLock.TryEnterWriteLock(LockTimeoutMs))
         {
             m_retryQueue.Enqueue(action);
             return;
