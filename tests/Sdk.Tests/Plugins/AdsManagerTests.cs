@@ -8,7 +8,7 @@ namespace Moxaro.Sdk.Tests.Plugins;
 
 public sealed class AdsManagerTests : IDisposable
 {
-    private readonly PluginScope _scope = new();
+    private readonly PluginScope _scope;
     private readonly FakeAdsProvider _provider = new();
     private readonly FakeLoginService _login = new();
     private readonly List<string> _outcomes = new();
@@ -16,6 +16,7 @@ public sealed class AdsManagerTests : IDisposable
     public AdsManagerTests()
     {
         Application.StartHeadless();
+        _scope = new PluginScope();
         Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         AdsManager.ProviderFactory = () => _provider;
         SDK.GetInstance().Initialize(false);
