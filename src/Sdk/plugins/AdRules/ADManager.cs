@@ -23,6 +23,9 @@ public static class ADManager
     private static bool m_hasBanner;
     private static bool m_playing;
 
+    /// <summary>The real-time clock in seconds since start; tests swap it.</summary>
+    internal static Func<float> s_now = static () => Time.RealtimeSinceStartup;
+
     /// <summary>The interstitial cooldown in seconds (constant 150, cached until a configuration reload).</summary>
     public static int interstitialCD
     {
@@ -114,7 +117,7 @@ public static class ADManager
                 if (sendFailedBI) OnADEvent(0, position, ADEventParam.NewUser, type, reward, count);
                 return;
             }
-            var now = Time.RealtimeSinceStartup;
+            var now = s_now();
             if (now - (float)m_lastInterstitialTime < (float)interstitialCD)
             {
                 Log("Play interstitial AD [{0}:{1}] failed, CD: [{2}/{3}]", name, number, (int)now - m_lastInterstitialTime, interstitialCD);
@@ -224,7 +227,7 @@ public static class ADManager
         else DelayEvents.Add(() => callback?.Invoke(false), 0.1, string.Empty);
     }
 
-    private static void ResetCD() => m_lastInterstitialTime = (int)Time.RealtimeSinceStartup;
+    private static void ResetCD() => m_lastInterstitialTime = (int)s_now();
 
     private static void OnConfigReload()
     {
@@ -250,5 +253,6 @@ public static class ADManager
         m_lastInterstitialTime = 0;
         m_hasBanner = false;
         m_playing = false;
+        s_now = static () => Time.RealtimeSinceStartup;
     }
 }
