@@ -241,7 +241,7 @@ public sealed class DesktopMaxSdk : MaxSdkEvents, IMaxSdk
     {
         var root = OverlayCanvas("AdPanel", int.MaxValue);
         var shade = Stretched(root, "Shade");
-        shade.AddComponent<Image>().color = new Color(0.08f, 0.1f, 0.16f, 0.96f);
+        shade.AddComponent<Image>().color = new Color(0.08f, 0.1f, 0.16f, 0.9f);
         var title = Label(root, "Title", rewarding ? "Rewarded advertisement" : "Advertisement", 52, new Vector2(0, 160));
         title.fontStyle = FontStyle.Bold;
         var status = Label(root, "Status", string.Empty, 40, new Vector2(0, 40));
@@ -268,11 +268,11 @@ public sealed class DesktopMaxSdk : MaxSdkEvents, IMaxSdk
         rt.anchorMin = new Vector2(0.5f, 0f);
         rt.anchorMax = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(m_bannerWidth > 0 ? m_bannerWidth : Screen.Width, 90);
+        rt.sizeDelta = new Vector2(m_bannerWidth > 0 ? m_bannerWidth : Screen.Width, 64);
         var image = strip.AddComponent<Image>();
         image.color = new Color(0.2f, 0.24f, 0.3f, 0.92f);
         image.raycastTarget = false;
-        Label(strip, "Label", "Banner advertisement", 30, Vector2.Zero).raycastTarget = false;
+        Label(strip, "Label", "Banner advertisement", 26, Vector2.Zero).raycastTarget = false;
         Banner = strip;
         root.SetActive(true);
         strip.SetActive(m_bannerVisible);
