@@ -9,7 +9,7 @@ using ZorvikU3DSDK.Event;
 namespace Moxaro.Bench.Host;
 
 /// <summary>Times the host's per-frame services, headless: a timer pass over 100 callbacks, a delayed-action scan over 1,000 waiting keys,
-/// and one event raise to 10 handlers. Run by hand: dotnet run -c Release --project bench/Host [-- --quick].</summary>
+/// one event raise to 10 handlers and the ad core's drain of an empty queue. Run by hand: dotnet run -c Release --project bench/Host [-- --quick].</summary>
 public static class Program
 {
     private sealed class Ping : Subject<Ping>
@@ -60,11 +60,16 @@ public static class Program
             e.Trigger();
         }
 
+        // The ad core drains its main-thread queue every frame; the steady case is an empty queue.
+        var ads = Nubrix.AdsManager.Instance;
+        void Drain() => ads.Update(0f);
+
         Console.WriteLine();
         Console.WriteLine("case                                    ns/call     B/call");
         Measure("TimerManager pass, 100 callbacks", timerPass, rounds);
         Measure("DelayActionManager scan, 1,000 keys", ScanOnce, rounds / 10);
         Measure("EventManager raise, 10 handlers", Raise, rounds * 5);
+        Measure("AdsManager drain, empty queue", Drain, rounds * 5);
         GC.KeepAlive(ticks + sink.Sum);
         return 0;
     }

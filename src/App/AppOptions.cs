@@ -115,7 +115,7 @@ public sealed record AppOptions
                     break;
                 case "--shot":
                     var shot = Next();
-                    if (shot is not ("level" or "dialog" or "lose" or "reward" or "debug" or "lids" or "combo" or "coins")) return (null, "--shot needs level, dialog N, lose, reward, debug N, lids, combo or coins");
+                    if (shot is not ("level" or "dialog" or "lose" or "reward" or "debug" or "lids" or "combo" or "coins" or "ad")) return (null, "--shot needs level, dialog N, lose, reward, debug N, lids, combo, coins or ad");
                     o = o with { Shot = shot };
                     if (shot == "dialog")
                     {

@@ -94,6 +94,9 @@ internal static class SceneShots
                 }
                 RewardWindow.Open(1, objects, null, null);
                 break;
+            case "ad":
+                yield return RewardedAd(options);
+                break;
             case "debug":
                 // The columns open over the level, then the action the panel's button would run.
                 yield return Wait.Until(() => Window.Get<DebugWindow>() != null);
@@ -124,6 +127,29 @@ internal static class SceneShots
             yield return null;
         }
         Hold();
+    }
+
+    // The coin offer's Ad button over the level: the stand-in's panel counts down (its picture beside the screenshot, "-panel.png"),
+    // Close after the reward, then the coins arrive; each step is one "ad-shot" line.
+    private static IEnumerator RewardedAd(AppOptions options)
+    {
+        yield return Wait.Until(() => (Nubrix.SDK.GetInstance().m_AdsManager?.RewardBufferCount() ?? 0) > 0);
+        PopWindow.Open(5);
+        yield return Wait.Until(() => Window.Get<PopWindow>() is { } w && w.Node.ActiveInHierarchy);
+        yield return Wait.Seconds(0.8f);
+        var before = SaveManager.coins;
+        var button = Window.Get<PopWindow>()!.Node.Find("Root/Content/Buttons/Btn_Ad")?.GetComponent<Engine.Ui.Button>();
+        button?.onClick.Invoke();
+        var ads = Engine.Outside.OutsideServices.Ads as Engine.Outside.DesktopMaxSdk;
+        Console.WriteLine("ad-shot panel " + (ads?.Panel != null ? "shown" : "missing") + ", input lock " + UIManager.lockInput);
+        yield return Wait.RealSeconds(2.5f);
+        if (options.Screenshot != null) Application.Screenshot(Path.ChangeExtension(options.Screenshot, null) + "-panel.png");
+        yield return Wait.Until(() => ads == null || ads.Rewarded);
+        var close = ads?.Panel?.Find("Close")?.GetComponent<Engine.Ui.Button>();
+        close?.onClick.Invoke();
+        var until = Time.RealtimeSinceStartup + 3f;
+        yield return Wait.Until(() => SaveManager.coins != before || Time.RealtimeSinceStartup > until);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad-shot coins {before} -> {SaveManager.coins}, input lock {UIManager.lockInput}"));
     }
 
     // Stops the game's clock so the last frame's picture shows this moment.
