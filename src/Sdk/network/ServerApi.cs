@@ -5,7 +5,7 @@ using ZorvikU3DSDK.Network.API.Protocol;
 namespace ZorvikU3DSDK.Network;
 
 /// <summary>The server API, cloud-save and analytics services as the host runtime reaches them.</summary>
-public sealed class ServerApi : ICloudServices, IApiAnalytics
+public sealed class ServerApi : ICloudServices, IApiAnalytics, Nubrix.IAdEventSink
 {
     /// <summary>Makes these the services the host runtime uses, and the API client's analytics.</summary>
     public static void Attach()
@@ -87,6 +87,12 @@ public sealed class ServerApi : ICloudServices, IApiAnalytics
 
     /// <inheritdoc />
     public void SendException(Exception exception, int depth) => BIManager.Instance.SendException(exception, depth);
+
+    /// <inheritdoc />
+    public void SendCommonEvent(IMessage message) => BIManager.Instance.SendCommonEvent(message);
+
+    /// <inheritdoc />
+    public void SendErrorEvent(BiEventCommon.Types.ErrorEvent errorEvent) => BIManager.Instance.SendErrorEvent(errorEvent);
 
     /// <inheritdoc />
     public void Send<TRequest, TReply>(TRequest request, Action<TReply> onReply, Action<int, string, TReply?> onError)

@@ -222,4 +222,21 @@ public sealed class AnalyticsQueueTests
         Assert.Equal(before + 2, h.Server.Batches.Count);
         Assert.Equal(["0", "1"], Marks(h.Server.Batches[^1]));
     }
+
+    [Fact]
+    public void The_plug_in_layers_ad_and_error_records_reach_the_queue_through_the_server_services()
+    {
+        using var scope = new ProfileScope();
+        var bi = BIManager.Instance;
+        Application.Step();
+        var before = bi.QueueCount;
+
+        var sink = Assert.IsAssignableFrom<Nubrix.IAdEventSink>(Nubrix.PluginAnalytics.Sink);
+        sink.SendCommonEvent(new BiEventCommon.Types.AdEvent { AdUnitId = "unit" });
+        sink.SendErrorEvent(new BiEventCommon.Types.ErrorEvent { Errno = "e" });
+
+        var queued = bi.QueuedEvents().Skip(before).Select(Payload).ToList();
+        Assert.Equal([BiEventCommon.PayloadOneofCase.AdEvent, BiEventCommon.PayloadOneofCase.ErrorEvent], queued.Select(p => p.PayloadCase));
+        Assert.Equal("unit", queued[0].AdEvent.AdUnitId);
+    }
 }
