@@ -131,4 +131,18 @@ public sealed class GameBridgeTests : IDisposable
 
         Assert.Contains("\"currentLevel\":10004", ProfileScope.Read(StorageManager.storageKey));
     }
+
+    [Fact]
+    public void A_save_the_game_writes_at_quit_reaches_the_stored_profile()
+    {
+        _game.Step(200);
+        // Pending: the game writes it a second later, or at quit, after the host's own quit handler.
+        SaveManager.currentLevel = 10005;
+
+        Application.Quit();
+        _game.Step();
+
+        Assert.Contains("\"currentLevel\":10005", Prefs.GetString(SaveManager.key));
+        Assert.Contains("\"currentLevel\":10005", ProfileScope.Read(StorageManager.storageKey));
+    }
 }

@@ -203,7 +203,13 @@ public sealed partial class StorageManager : Manager<StorageManager>
         if (pause) WritePending();
     }
 
-    private void OnQuit() => WritePending();
+    private void OnQuit()
+    {
+        WritePending();
+        // The game writes its own record at quit as well, and its bridge copy may land after this handler: write again once every quit notice has run, before the engine's flush.
+        Application.Quitting -= WritePending;
+        Application.Quitting += WritePending;
+    }
 
     private void WritePending()
     {
