@@ -14,6 +14,7 @@ public static class HostServices
     public static void BeforeFirstScene(bool debug)
     {
         SystemInfomation.OnRuntimeLoad();
+        HostSeams.Plugins ??= new PluginServices();
         new Node("QualityManager").AddComponent<QualityManager>();
         _ = DeviceHelper.GetDeviceId();
         if (debug) DebugUtil.Log(FactsLine());

@@ -12,11 +12,15 @@ public static class OutsideServices
     /// <summary>The source of opened links.</summary>
     public static CommandLineDeepLinks DeepLinks { get; set; } = new();
 
+    /// <summary>The ad-mediation SDK.</summary>
+    public static IMaxSdk Ads { get; set; } = new DesktopMaxSdk();
+
     /// <summary>Puts the desktop stand-ins back; for tests.</summary>
     public static void Reset()
     {
         RemoteConfig = new DesktopRemoteConfig();
         Analytics = new DesktopAnalyticsEvents();
         DeepLinks = new CommandLineDeepLinks();
+        Ads = new DesktopMaxSdk();
     }
 }

@@ -52,6 +52,9 @@ public static partial class Util
         return new DateTime(start + ms * TimeSpan.TicksPerMillisecond, DateTimeKind.Unspecified);
     }
 
+    /// <summary>True while a timed no-ads period runs: the save's no-ads end lies after the current timestamp.</summary>
+    public static bool isNoADs() => SaveManager.noAdEndTime > GetTimeStamp();
+
     /// <summary>True when the two timestamps lie at most 24 hours apart: a sliding window, not the calendar day.</summary>
     public static bool IsSameDay(long timestamp1, long timestamp2)
     {

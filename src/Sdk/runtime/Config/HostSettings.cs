@@ -43,7 +43,10 @@ public static class HostSettings
         {
             foreach (var name in bundle.GetAllAssetNames())
             {
-                if (bundle.LoadAsset(name) is SettingsAsset packed) Resources.RegisterAsset("Settings/" + packed.TypeName, packed);
+                var asset = bundle.LoadAsset(name);
+                if (asset is SettingsAsset packed) Resources.RegisterAsset("Settings/" + packed.TypeName, packed);
+                // The plug-in configuration is a text resource of its own name.
+                else if (asset is TextAsset text && name == "pluginsconfig") Resources.RegisterAsset("PluginsConfig", text);
             }
             bundle.Unload(false);
         }

@@ -1,0 +1,31 @@
+using Nubrix;
+
+namespace ZorvikU3DSDK;
+
+/// <summary>The plug-in layer as the host start-up reaches it: the hub and the ad rules; the services still to come answer with nothing.</summary>
+public sealed class PluginServices : IPluginServices
+{
+    /// <inheritdoc />
+    public IAttributionPlugin? adjustPlugin => null;
+
+    /// <inheritdoc />
+    public bool HapticsActive => false;
+
+    /// <inheritdoc />
+    public void InitializeHub(bool isLowPowerDevice) => SDK.GetInstance().Initialize(isLowPowerDevice);
+
+    /// <inheritdoc />
+    public void InitAdRules() => ADManager.Initialize();
+
+    /// <inheritdoc />
+    public void InitNotifications() => DebugUtil.Log("Start-up: no notification manager in the plug-in layer yet.");
+
+    /// <inheritdoc />
+    public void InitStore() => DebugUtil.Log("Start-up: no shop-catalogue bridge in the plug-in layer yet.");
+
+    /// <inheritdoc />
+    public void HapticsInit() { }
+
+    /// <inheritdoc />
+    public void Haptics(HapticTypes type) { }
+}
