@@ -155,6 +155,7 @@ public sealed record AppOptions
           --size WxH              window size in pixels (default 540x960, at least 64x64)
           --headless              run without a window
           --debug                 debug mode (also MOXARO_DEBUG=1)
+          --deeplink ADDRESS      start as if opened through this link
         Bare play, without the level screen:
           --level ID              play level ID (the tutorial is 10001, then 10002, ...)
           --pile PAIRS            drop PAIRS pairs of objects on the table

@@ -58,8 +58,9 @@ public sealed class SaveBridgeTests
         else
         {
             Assert.Equal((7, 100, "4,1;", true, 15), (m.CurrentLevel, m.Coins, m.Items, m.Rated, m.Version));
-            // Level, coins, items, rated and version changed; energy and star level were equal already.
-            Assert.Equal(5UL, host.LocalVersion);
+            // Level, coins, items, rated and version changed, and the combo skills and limited offer went from null to "";
+            // energy and star level were equal already.
+            Assert.Equal(7UL, host.LocalVersion);
             Assert.Equal(3, host.ImmediateWrites);
         }
     }

@@ -171,7 +171,7 @@ public sealed class StartupTests
     public void The_settings_dialog_shows_the_host_version_and_player_id()
     {
         using var game = HostedGame.Started();
-        game.Host.GetStorage<StorageCommon>()!.playerId = 1;
+        game.Host.GetStorage<StorageCommon>()!.PlayerId = 1;
         game.Until(() => !GameManager.loading && GameManager.isStartScene, 10f, "the start scene did not open");
 
         PopWindow.Open(0);
@@ -212,7 +212,7 @@ public sealed class StartupTests
     public void Player_id_comes_from_the_common_storage(bool storage, ulong id, string expected)
     {
         using var scope = new HostScope();
-        if (storage) scope.Host!.Register(new StorageCommon { playerId = id });
+        if (storage) scope.Host!.Register(new StorageCommon { PlayerId = id });
         Assert.Equal(expected, SDKBridge.OnRequestPlayerID());
     }
 }

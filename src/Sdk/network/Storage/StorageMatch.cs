@@ -1,7 +1,6 @@
 namespace ZorvikU3DSDK.Network;
 
-/// <summary>The game storage: the cloud copy of the player's save record.</summary>
-/// <remarks>A setter acts only on a changed value; each change advances the profile version, and the marked ones ask for an immediate local write.</remarks>
+/// <summary>The host's copy of the game's save record, kept in step by the save bridge.</summary>
 public sealed class StorageMatch : StorageBase
 {
     private int currentLevel;
@@ -26,82 +25,114 @@ public sealed class StorageMatch : StorageBase
     private long noAdEndTime;
     private int noAdCount;
     private long noAdClearTime;
-    private string? comboSkills = string.Empty;
+    private string? comboSkills;
     private int clickComboLevel;
-    private string? limitShop = string.Empty;
+    private string? limitShop;
 
-    /// <summary>The stored currentLevel.</summary>
-    public int CurrentLevel { get => currentLevel; set => Set(ref currentLevel, value, saveImmediately: true); }
+    /// <summary>The level the player is on.</summary>
+    public int CurrentLevel { get => currentLevel; set => Set(ref currentLevel, value, true, v => CurrentLevel = v); }
 
-    /// <summary>The stored energy.</summary>
-    public int Energy { get => energy; set => Set(ref energy, value); }
+    /// <summary>The energy points.</summary>
+    public int Energy { get => energy; set => Set(ref energy, value, false, v => Energy = v); }
 
-    /// <summary>The stored diamond.</summary>
-    public int Diamond { get => diamond; set => Set(ref diamond, value, saveImmediately: true); }
+    /// <summary>Diamonds; no save-record counterpart.</summary>
+    public int Diamond { get => diamond; set => Set(ref diamond, value, true, v => Diamond = v); }
 
-    /// <summary>The stored coins.</summary>
-    public int Coins { get => coins; set => Set(ref coins, value, saveImmediately: true); }
+    /// <summary>The coin balance.</summary>
+    public int Coins { get => coins; set => Set(ref coins, value, true, v => Coins = v); }
 
-    /// <summary>The stored starLevel.</summary>
-    public int StarLevel { get => starLevel; set => Set(ref starLevel, value, saveImmediately: true); }
+    /// <summary>The star level.</summary>
+    public int StarLevel { get => starLevel; set => Set(ref starLevel, value, true, v => StarLevel = v); }
 
-    /// <summary>The stored star.</summary>
-    public int Star { get => star; set => Set(ref star, value); }
+    /// <summary>The stars towards the next star level.</summary>
+    public int Star { get => star; set => Set(ref star, value, false, v => Star = v); }
 
-    /// <summary>The stored energyRefresh.</summary>
-    public long EnergyRefresh { get => energyRefresh; set => Set(ref energyRefresh, value); }
+    /// <summary>The energy regeneration time mark.</summary>
+    public long EnergyRefresh { get => energyRefresh; set => Set(ref energyRefresh, value, false, v => EnergyRefresh = v); }
 
-    /// <summary>The stored items.</summary>
-    public string? Items { get => items; set => Set(ref items, value); }
+    /// <summary>The inventory text.</summary>
+    public string? Items { get => items; set => Set(ref items, value, false, v => Items = v); }
 
-    /// <summary>The stored claimedRewards.</summary>
-    public string? ClaimedRewards { get => claimedRewards; set => Set(ref claimedRewards, value); }
+    /// <summary>The claimed level boxes.</summary>
+    public string? ClaimedRewards { get => claimedRewards; set => Set(ref claimedRewards, value, false, v => ClaimedRewards = v); }
 
-    /// <summary>The stored rated.</summary>
-    public bool Rated { get => rated; set => Set(ref rated, value, saveImmediately: true); }
+    /// <summary>Whether the player has rated the game.</summary>
+    public bool Rated { get => rated; set => Set(ref rated, value, true, v => Rated = v); }
 
-    /// <summary>The stored lastRatePopTime.</summary>
-    public long LastRatePopTime { get => lastRatePopTime; set => Set(ref lastRatePopTime, value, saveImmediately: true); }
+    /// <summary>When the rating prompt was last shown.</summary>
+    public long LastRatePopTime { get => lastRatePopTime; set => Set(ref lastRatePopTime, value, true, v => LastRatePopTime = v); }
 
-    /// <summary>The stored nextRatePopTime.</summary>
-    public long NextRatePopTime { get => nextRatePopTime; set => Set(ref nextRatePopTime, value, saveImmediately: true); }
+    /// <summary>When the rating prompt shows next.</summary>
+    public long NextRatePopTime { get => nextRatePopTime; set => Set(ref nextRatePopTime, value, true, v => NextRatePopTime = v); }
 
-    /// <summary>The stored removeAD.</summary>
-    public bool RemoveAD { get => removeAD; set => Set(ref removeAD, value, saveImmediately: true); }
+    /// <summary>Whether ads are removed.</summary>
+    public bool RemoveAD { get => removeAD; set => Set(ref removeAD, value, true, v => RemoveAD = v); }
 
-    /// <summary>The stored buyedCount.</summary>
-    public string? BuyedCount { get => buyedCount; set => Set(ref buyedCount, value); }
+    /// <summary>The per-goods counts text.</summary>
+    public string? BuyedCount { get => buyedCount; set => Set(ref buyedCount, value, false, v => BuyedCount = v); }
 
-    /// <summary>The stored buyedTime.</summary>
-    public string? BuyedTime { get => buyedTime; set => Set(ref buyedTime, value); }
+    /// <summary>The per-goods times text.</summary>
+    public string? BuyedTime { get => buyedTime; set => Set(ref buyedTime, value, false, v => BuyedTime = v); }
 
-    /// <summary>The stored shopRefresh.</summary>
-    public long ShopRefresh { get => shopRefresh; set => Set(ref shopRefresh, value); }
+    /// <summary>The next shop-stock refresh time.</summary>
+    public long ShopRefresh { get => shopRefresh; set => Set(ref shopRefresh, value, false, v => ShopRefresh = v); }
 
-    /// <summary>The stored infinitiEnergyEndTime.</summary>
-    public long InfinitiEnergyEndTime { get => infinitiEnergyEndTime; set => Set(ref infinitiEnergyEndTime, value); }
+    /// <summary>The end of unlimited energy.</summary>
+    public long InfinitiEnergyEndTime { get => infinitiEnergyEndTime; set => Set(ref infinitiEnergyEndTime, value, false, v => InfinitiEnergyEndTime = v); }
 
-    /// <summary>The stored version.</summary>
-    public int Version { get => version; set => Set(ref version, value); }
+    /// <summary>The game save's own change counter.</summary>
+    public int Version { get => version; set => Set(ref version, value, false, v => Version = v); }
 
-    /// <summary>The stored curPigCount.</summary>
-    public int CurPigCount { get => curPigCount; set => Set(ref curPigCount, value); }
+    /// <summary>The piggy-bank coins.</summary>
+    public int CurPigCount { get => curPigCount; set => Set(ref curPigCount, value, false, v => CurPigCount = v); }
 
-    /// <summary>The stored noAdEndTime.</summary>
-    public long NoAdEndTime { get => noAdEndTime; set => Set(ref noAdEndTime, value); }
+    /// <summary>The end of the ad-free period.</summary>
+    public long NoAdEndTime { get => noAdEndTime; set => Set(ref noAdEndTime, value, false, v => NoAdEndTime = v); }
 
-    /// <summary>The stored noAdCount.</summary>
-    public int NoAdCount { get => noAdCount; set => Set(ref noAdCount, value); }
+    /// <summary>The ads watched towards the ad-free period.</summary>
+    public int NoAdCount { get => noAdCount; set => Set(ref noAdCount, value, false, v => NoAdCount = v); }
 
-    /// <summary>The stored noAdClearTime.</summary>
-    public long NoAdClearTime { get => noAdClearTime; set => Set(ref noAdClearTime, value); }
+    /// <summary>When the ad count was last reset.</summary>
+    public long NoAdClearTime { get => noAdClearTime; set => Set(ref noAdClearTime, value, false, v => NoAdClearTime = v); }
 
-    /// <summary>The stored comboSkills.</summary>
-    public string? ComboSkills { get => comboSkills; set => Set(ref comboSkills, value); }
+    /// <summary>The unlocked combo skills.</summary>
+    public string? ComboSkills { get => comboSkills; set => Set(ref comboSkills, value, false, v => ComboSkills = v); }
 
-    /// <summary>The stored clickComboLevel.</summary>
-    public int ClickComboLevel { get => clickComboLevel; set => Set(ref clickComboLevel, value); }
+    /// <summary>The level at which the combo panel was last opened.</summary>
+    public int ClickComboLevel { get => clickComboLevel; set => Set(ref clickComboLevel, value, false, v => ClickComboLevel = v); }
 
-    /// <summary>The stored limitShop.</summary>
-    public string? LimitShop { get => limitShop; set => Set(ref limitShop, value); }
+    /// <summary>The limited-offer state.</summary>
+    public string? LimitShop { get => limitShop; set => Set(ref limitShop, value, false, v => LimitShop = v); }
+
+
+    private static readonly StorageMember[] s_members =
+    [
+        StorageMember.Int<StorageMatch>("currentLevel", static s => s.currentLevel, static (s, v) => s.currentLevel = v),
+        StorageMember.Int<StorageMatch>("energy", static s => s.energy, static (s, v) => s.energy = v),
+        StorageMember.Int<StorageMatch>("diamond", static s => s.diamond, static (s, v) => s.diamond = v),
+        StorageMember.Int<StorageMatch>("coins", static s => s.coins, static (s, v) => s.coins = v),
+        StorageMember.Int<StorageMatch>("starLevel", static s => s.starLevel, static (s, v) => s.starLevel = v),
+        StorageMember.Int<StorageMatch>("star", static s => s.star, static (s, v) => s.star = v),
+        StorageMember.Long<StorageMatch>("energyRefresh", static s => s.energyRefresh, static (s, v) => s.energyRefresh = v),
+        StorageMember.Text<StorageMatch>("items", static s => s.items, static (s, v) => s.items = v),
+        StorageMember.Text<StorageMatch>("claimedRewards", static s => s.claimedRewards, static (s, v) => s.claimedRewards = v),
+        StorageMember.Flag<StorageMatch>("rated", static s => s.rated, static (s, v) => s.rated = v),
+        StorageMember.Long<StorageMatch>("lastRatePopTime", static s => s.lastRatePopTime, static (s, v) => s.lastRatePopTime = v),
+        StorageMember.Long<StorageMatch>("nextRatePopTime", static s => s.nextRatePopTime, static (s, v) => s.nextRatePopTime = v),
+        StorageMember.Flag<StorageMatch>("removeAD", static s => s.removeAD, static (s, v) => s.removeAD = v),
+        StorageMember.Text<StorageMatch>("buyedCount", static s => s.buyedCount, static (s, v) => s.buyedCount = v),
+        StorageMember.Text<StorageMatch>("buyedTime", static s => s.buyedTime, static (s, v) => s.buyedTime = v),
+        StorageMember.Long<StorageMatch>("shopRefresh", static s => s.shopRefresh, static (s, v) => s.shopRefresh = v),
+        StorageMember.Long<StorageMatch>("infinitiEnergyEndTime", static s => s.infinitiEnergyEndTime, static (s, v) => s.infinitiEnergyEndTime = v),
+        StorageMember.Int<StorageMatch>("version", static s => s.version, static (s, v) => s.version = v),
+        StorageMember.Int<StorageMatch>("curPigCount", static s => s.curPigCount, static (s, v) => s.curPigCount = v),
+        StorageMember.Long<StorageMatch>("noAdEndTime", static s => s.noAdEndTime, static (s, v) => s.noAdEndTime = v),
+        StorageMember.Int<StorageMatch>("noAdCount", static s => s.noAdCount, static (s, v) => s.noAdCount = v),
+        StorageMember.Long<StorageMatch>("noAdClearTime", static s => s.noAdClearTime, static (s, v) => s.noAdClearTime = v),
+        StorageMember.Text<StorageMatch>("comboSkills", static s => s.comboSkills, static (s, v) => s.comboSkills = v),
+        StorageMember.Int<StorageMatch>("clickComboLevel", static s => s.clickComboLevel, static (s, v) => s.clickComboLevel = v),
+        StorageMember.Text<StorageMatch>("limitShop", static s => s.limitShop, static (s, v) => s.limitShop = v),
+    ];
+
+    internal override IReadOnlyList<StorageMember> Members => s_members;
 }

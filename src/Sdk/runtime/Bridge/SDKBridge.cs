@@ -138,7 +138,7 @@ public static class SDKBridge
     public static string OnRequestPlayerID()
     {
         var common = Storage.common;
-        return common != null && common.playerId != 0 ? Utils.PlayerIdToString(common.playerId) : string.Empty;
+        return common != null && common.PlayerId != 0 ? Utils.PlayerIdToString(common.PlayerId) : string.Empty;
     }
 
     /// <summary>Logs an orientation change with the screen facts; nothing else changes.</summary>

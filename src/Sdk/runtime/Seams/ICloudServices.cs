@@ -20,6 +20,9 @@ public interface ICloudServices : IServerApiServices
     /// <summary>A storage member changed: the local profile version advances by one, and the local copy is written at once when asked.</summary>
     void OnStorageChanged(StorageBase storage, bool saveImmediately);
 
+    /// <summary>A tracked collection of a storage changed: the local version advances by one; the flags ask for the local save and an upload on the next frame.</summary>
+    void OnStorageCollectionChanged(bool syncForce, bool syncForceRemote) { }
+
     /// <summary>Resets every registered storage to its defaults, member by member.</summary>
     void ClearStorages();
 
