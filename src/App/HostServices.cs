@@ -1,6 +1,7 @@
 using System.Globalization;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
+using Nubrix;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Quality;
 
@@ -15,6 +16,8 @@ public static class HostServices
     {
         SystemInfomation.OnRuntimeLoad();
         HostSeams.Plugins ??= new PluginServices();
+        // Nothing vibrates on a desktop: the handler records each kind played.
+        HapticsManager.Handler = new RecordingHaptics();
         new Node("QualityManager").AddComponent<QualityManager>();
         _ = DeviceHelper.GetDeviceId();
         if (debug) DebugUtil.Log(FactsLine());

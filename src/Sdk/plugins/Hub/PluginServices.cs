@@ -9,7 +9,7 @@ public sealed class PluginServices : IPluginServices
     public IAttributionPlugin? adjustPlugin => null;
 
     /// <inheritdoc />
-    public bool HapticsActive => false;
+    public bool HapticsActive => HapticsManager.Active;
 
     /// <inheritdoc />
     public void InitializeHub(bool isLowPowerDevice) => SDK.GetInstance().Initialize(isLowPowerDevice);
@@ -24,8 +24,8 @@ public sealed class PluginServices : IPluginServices
     public void InitStore() => DebugUtil.Log("Start-up: no shop-catalogue bridge in the plug-in layer yet.");
 
     /// <inheritdoc />
-    public void HapticsInit() { }
+    public void HapticsInit() => HapticsManager.Init();
 
     /// <inheritdoc />
-    public void Haptics(HapticTypes type) { }
+    public void Haptics(HapticTypes type) => HapticsManager.Haptics(type);
 }
