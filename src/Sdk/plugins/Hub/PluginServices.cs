@@ -21,7 +21,7 @@ public sealed class PluginServices : IPluginServices
     public void InitNotifications() => DebugUtil.Log("Start-up: no notification manager in the plug-in layer yet.");
 
     /// <inheritdoc />
-    public void InitStore() => DebugUtil.Log("Start-up: no shop-catalogue bridge in the plug-in layer yet.");
+    public void InitStore() => Store.Initialize();
 
     /// <inheritdoc />
     public void HapticsInit() => HapticsManager.Init();
