@@ -18,7 +18,7 @@ public sealed class PluginServices : IPluginServices
     public void InitAdRules() => ADManager.Initialize();
 
     /// <inheritdoc />
-    public void InitNotifications() => DebugUtil.Log("Start-up: no notification manager in the plug-in layer yet.");
+    public void InitNotifications() => NotificationManager.Initialize();
 
     /// <inheritdoc />
     public void InitStore() => Store.Initialize();
