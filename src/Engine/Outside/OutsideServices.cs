@@ -15,6 +15,9 @@ public static class OutsideServices
     /// <summary>The ad-mediation SDK.</summary>
     public static IMaxSdk Ads { get; set; } = new DesktopMaxSdk();
 
+    /// <summary>The attribution SDK.</summary>
+    public static IAttributionSdk Attribution { get; set; } = new RecordingAttributionSdk();
+
     /// <summary>Puts the desktop stand-ins back; for tests.</summary>
     public static void Reset()
     {
@@ -22,5 +25,6 @@ public static class OutsideServices
         Analytics = new DesktopAnalyticsEvents();
         DeepLinks = new CommandLineDeepLinks();
         Ads = new DesktopMaxSdk();
+        Attribution = new RecordingAttributionSdk();
     }
 }

@@ -6,7 +6,7 @@ namespace ZorvikU3DSDK;
 public sealed class PluginServices : IPluginServices
 {
     /// <inheritdoc />
-    public IAttributionPlugin? adjustPlugin => null;
+    public IAttributionPlugin? adjustPlugin => SDK.GetInstance().adjustPlugin;
 
     /// <inheritdoc />
     public bool HapticsActive => HapticsManager.Active;
