@@ -18,6 +18,9 @@ public static class OutsideServices
     /// <summary>The attribution SDK.</summary>
     public static IAttributionSdk Attribution { get; set; } = new RecordingAttributionSdk();
 
+    /// <summary>The analytics, crash-report and messaging SDK.</summary>
+    public static IFirebaseSdk Firebase { get; set; } = new DesktopFirebaseSdk();
+
     /// <summary>Puts the desktop stand-ins back; for tests.</summary>
     public static void Reset()
     {
@@ -26,5 +29,6 @@ public static class OutsideServices
         DeepLinks = new CommandLineDeepLinks();
         Ads = new DesktopMaxSdk();
         Attribution = new RecordingAttributionSdk();
+        Firebase = new DesktopFirebaseSdk();
     }
 }

@@ -37,6 +37,9 @@ public sealed class SDK
     /// <summary>The attribution plug-in, once configured and started.</summary>
     public AdjustPlugin? adjustPlugin { get; private set; }
 
+    /// <summary>The analytics plug-in, once configured and started.</summary>
+    public FirebasePlugin? firebasePlugin { get; private set; }
+
     /// <summary>The one hub, created on first call.</summary>
     public static SDK GetInstance() => s_instance ??= new SDK();
 
@@ -87,6 +90,20 @@ public sealed class SDK
             catch (Exception e)
             {
                 FormatError("Adjust start failed: " + e);
+            }
+        }
+        if (PluginsInfoManager.Instance.UsePlugin(Constants.FireBase))
+        {
+            try
+            {
+                var analytics = new FirebasePlugin();
+                analytics.Initialize();
+                firebasePlugin = analytics;
+                firebase = analytics;
+            }
+            catch (Exception e)
+            {
+                FormatError("Firebase start failed: " + e);
             }
         }
         // The API client sends DeviceHelper.GetUserAgent() with every request itself; there is no process-wide default to set.
