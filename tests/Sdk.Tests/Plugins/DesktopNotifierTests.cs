@@ -55,39 +55,39 @@ public sealed class DesktopNotifierTests : IDisposable
     }
 
     [Fact]
-    public void Due_notification_is_shown_then_closed_by_clear_all()
+    public async Task Due_notification_is_shown_then_closed_by_clear_all()
     {
         using var n = new DesktopNotifier(_bus, File);
         n.Send(Note(1, 60_000));
         n.Send(Note(2, 120_000));
         _clock.Advance(TimeSpan.FromSeconds(59));
-        n.Work.Wait();
+        await n.Work;
         Assert.Empty(_bus.Calls);
         _clock.Advance(TimeSpan.FromSeconds(1));
-        n.Work.Wait();
+        await n.Work;
         Assert.Equal(new[] { "notify Moxaro Moxaro text 1" }, _bus.Calls);
         n.ClearAll();
         _clock.Advance(TimeSpan.FromMinutes(5));
-        n.Work.Wait();
+        await n.Work;
         Assert.Equal(new[] { "notify Moxaro Moxaro text 1", "close 100" }, _bus.Calls);
         Assert.False(System.IO.File.Exists(File));
     }
 
     [Fact]
-    public void Delay_beyond_the_timer_range_waits_its_whole_time()
+    public async Task Delay_beyond_the_timer_range_waits_its_whole_time()
     {
         using var n = new DesktopNotifier(_bus, File);
         n.Send(Note(1, 30L * 86_400_000 * 3));
         _clock.Advance(TimeSpan.FromDays(89));
-        n.Work.Wait();
+        await n.Work;
         Assert.Empty(_bus.Calls);
         _clock.Advance(TimeSpan.FromDays(1));
-        n.Work.Wait();
+        await n.Work;
         Assert.Single(_bus.Calls);
     }
 
     [Fact]
-    public void Pending_ones_are_kept_at_quit_and_armed_again_at_start_without_the_due_ones()
+    public async Task Pending_ones_are_kept_at_quit_and_armed_again_at_start_without_the_due_ones()
     {
         var first = new DesktopNotifier(_bus, File);
         first.Send(Note(1, 60_000));
@@ -100,7 +100,7 @@ public sealed class DesktopNotifierTests : IDisposable
         next.Restore();
         Assert.Equal(new[] { 2 }, next.Waiting.Select(p => p.Id));
         _clock.Advance(TimeSpan.FromMinutes(50));
-        next.Work.Wait();
+        await next.Work;
         Assert.Equal(new[] { "notify Moxaro Moxaro text 2" }, _bus.Calls);
     }
 
@@ -119,14 +119,14 @@ public sealed class DesktopNotifierTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_due_ones_are_recorded_and_logged_once()
+    public async Task Without_a_display_due_ones_are_recorded_and_logged_once()
     {
         _bus.Reachable = false;
         using var n = new DesktopNotifier(_bus, File);
         n.Send(Note(1, 1000));
         n.Send(Note(2, 2000));
         _clock.Advance(TimeSpan.FromSeconds(3));
-        n.Work.Wait();
+        await n.Work;
         Assert.Equal(new[] { 1, 2 }, n.Shown.Select(p => p.Id));
         Assert.Single(_log.Lines, l => l.Text.Contains("no notification service"));
     }

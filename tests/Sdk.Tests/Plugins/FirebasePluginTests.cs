@@ -70,7 +70,7 @@ public sealed class FirebasePluginTests : IDisposable
     }
 
     [Fact]
-    public void Token_and_link_from_a_worker_thread_reach_the_host_events_and_analytics()
+    public async Task Token_and_link_from_a_worker_thread_reach_the_host_events_and_analytics()
     {
         Start(0);
         WaitForCheck();
@@ -79,11 +79,11 @@ public sealed class FirebasePluginTests : IDisposable
         var a = EventManager.Instance.Subscribe<FirebaseInstanceIdReceived>(e => token = e.FirebaseInstanceId);
         var b = EventManager.Instance.Subscribe<DeepLinkEvent>(e => campaign = e.rawData?["route"]);
         var before = BIManager.Instance.QueuedEvents().Length;
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             _sdk.RaiseToken("tok-1");
             _sdk.RaiseLink(new Uri("https://moxaro.example/open?route=spring&x=1"));
-        }).Wait();
+        });
         EventManager.Instance.Unsubscribe(a);
         EventManager.Instance.Unsubscribe(b);
         Assert.Equal(("tok-1", "spring"), (token, campaign));
