@@ -1,6 +1,8 @@
 using System.Globalization;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
+using Moxaro.Engine.Storage;
+using Nubrix;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Quality;
 
@@ -15,6 +17,11 @@ public static class HostServices
     {
         SystemInfomation.OnRuntimeLoad();
         HostSeams.Plugins ??= new PluginServices();
+        // Nothing vibrates on a desktop: the handler records each kind played.
+        HapticsManager.Handler = new RecordingHaptics();
+        var notifier = new DesktopNotifier(new FreedesktopNotificationBus(), Path.Combine(DataPaths.DataFolder, DesktopNotifier.FileName));
+        notifier.Restore();
+        NotificationManager.Service = notifier;
         new Node("QualityManager").AddComponent<QualityManager>();
         _ = DeviceHelper.GetDeviceId();
         if (debug) DebugUtil.Log(FactsLine());

@@ -15,6 +15,12 @@ public static class OutsideServices
     /// <summary>The ad-mediation SDK.</summary>
     public static IMaxSdk Ads { get; set; } = new DesktopMaxSdk();
 
+    /// <summary>The attribution SDK.</summary>
+    public static IAttributionSdk Attribution { get; set; } = new RecordingAttributionSdk();
+
+    /// <summary>The analytics, crash-report and messaging SDK.</summary>
+    public static IFirebaseSdk Firebase { get; set; } = new DesktopFirebaseSdk();
+
     /// <summary>Puts the desktop stand-ins back; for tests.</summary>
     public static void Reset()
     {
@@ -22,5 +28,7 @@ public static class OutsideServices
         Analytics = new DesktopAnalyticsEvents();
         DeepLinks = new CommandLineDeepLinks();
         Ads = new DesktopMaxSdk();
+        Attribution = new RecordingAttributionSdk();
+        Firebase = new DesktopFirebaseSdk();
     }
 }

@@ -197,6 +197,7 @@ public sealed partial class StartWindow : Window
         OnSaveChanged(-1);
         OnSaveChanged(-2);
         OnSaveChanged(11);
+        ShowNoAdsStore();
         RefreshEnergyTime();
 
         if (GameManager.firstEnter)
@@ -313,12 +314,14 @@ public sealed partial class StartWindow : Window
                 break;
             case PanelShop:
                 SetShopPanel(fromAnimation);
+                StoreProxy.ShowStore(0);
                 break;
             case PanelBank:
                 SetBankPanel();
                 break;
             default:
                 SetStartPanel(fromAnimation);
+                ShowNoAdsStore();
                 break;
         }
     }
@@ -342,6 +345,11 @@ public sealed partial class StartWindow : Window
             foreach (var row in m_shopContent.Node.Children) anyRow |= row.ActiveSelf;
         }
         Node.Find("Root/Panels/Content/Shop/Empty").SafeActive(!anyRow);
+    }
+
+    private void ShowNoAdsStore()
+    {
+        if (m_btnRemoveAD != null && !SaveManager.removeAD) StoreProxy.ShowStore(1);
     }
 
     private void SetStartPanel(bool fromAnimation)

@@ -12,6 +12,12 @@ public static class StoreProxy
     /// <summary>The host's price text of a shop record, in the store's currency.</summary>
     public static Func<GameShopConfig, string?>? onRequestPrice;
 
+    /// <summary>Raised when a shop shows: 0 the home screen's shop panel, 1 the start panel with its no-ads button.</summary>
+    public static Action<int>? onShowStore;
+
+    /// <summary>Tells the host that a shop of that kind is showing.</summary>
+    public static void ShowStore(int kind) => onShowStore?.Invoke(kind);
+
     /// <summary>Hands goods to the host's sale; false (and logged) when no host sells.</summary>
     public static bool RequestBuy(GameGoodsConfig? goods)
     {

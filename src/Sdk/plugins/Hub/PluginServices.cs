@@ -6,10 +6,10 @@ namespace ZorvikU3DSDK;
 public sealed class PluginServices : IPluginServices
 {
     /// <inheritdoc />
-    public IAttributionPlugin? adjustPlugin => null;
+    public IAttributionPlugin? adjustPlugin => SDK.GetInstance().adjustPlugin;
 
     /// <inheritdoc />
-    public bool HapticsActive => false;
+    public bool HapticsActive => HapticsManager.Active;
 
     /// <inheritdoc />
     public void InitializeHub(bool isLowPowerDevice) => SDK.GetInstance().Initialize(isLowPowerDevice);
@@ -18,14 +18,14 @@ public sealed class PluginServices : IPluginServices
     public void InitAdRules() => ADManager.Initialize();
 
     /// <inheritdoc />
-    public void InitNotifications() => DebugUtil.Log("Start-up: no notification manager in the plug-in layer yet.");
+    public void InitNotifications() => NotificationManager.Initialize();
 
     /// <inheritdoc />
-    public void InitStore() => DebugUtil.Log("Start-up: no shop-catalogue bridge in the plug-in layer yet.");
+    public void InitStore() => Store.Initialize();
 
     /// <inheritdoc />
-    public void HapticsInit() { }
+    public void HapticsInit() => HapticsManager.Init();
 
     /// <inheritdoc />
-    public void Haptics(HapticTypes type) { }
+    public void Haptics(HapticTypes type) => HapticsManager.Haptics(type);
 }

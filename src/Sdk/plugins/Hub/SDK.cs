@@ -34,6 +34,12 @@ public sealed class SDK
     /// <summary>The analytics plug-in as a data-stat provider, once started.</summary>
     public IDataStatProvider? firebase { get; set; }
 
+    /// <summary>The attribution plug-in, once configured and started.</summary>
+    public AdjustPlugin? adjustPlugin { get; private set; }
+
+    /// <summary>The analytics plug-in, once configured and started.</summary>
+    public FirebasePlugin? firebasePlugin { get; private set; }
+
     /// <summary>The one hub, created on first call.</summary>
     public static SDK GetInstance() => s_instance ??= new SDK();
 
@@ -72,6 +78,34 @@ public sealed class SDK
             FormatError("广告系统初始化失败 原因：" + e);
         }
         logService = new GroupLogProvider();
+        if (PluginsInfoManager.Instance.UsePlugin(Constants.Adjust))
+        {
+            try
+            {
+                var adjust = new AdjustPlugin();
+                adjust.Initialize();
+                adjustPlugin = adjust;
+                dataProvider = adjust;
+            }
+            catch (Exception e)
+            {
+                FormatError("Adjust start failed: " + e);
+            }
+        }
+        if (PluginsInfoManager.Instance.UsePlugin(Constants.FireBase))
+        {
+            try
+            {
+                var analytics = new FirebasePlugin();
+                analytics.Initialize();
+                firebasePlugin = analytics;
+                firebase = analytics;
+            }
+            catch (Exception e)
+            {
+                FormatError("Firebase start failed: " + e);
+            }
+        }
         // The API client sends DeviceHelper.GetUserAgent() with every request itself; there is no process-wide default to set.
     }
 

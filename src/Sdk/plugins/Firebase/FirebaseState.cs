@@ -17,7 +17,14 @@ public sealed class FirebaseState
     }
 
     /// <summary>True once the service's dependency check has succeeded.</summary>
-    public bool Initialized { get; set; }
+    public bool Initialized
+    {
+        get => Volatile.Read(ref m_initialized);
+        set => Volatile.Write(ref m_initialized, value);
+    }
+
+    // Written once from a worker thread, read each frame on the main thread.
+    private bool m_initialized;
 
     /// <summary>Forgets the record; for tests.</summary>
     public static void ResetForTests()
