@@ -54,11 +54,11 @@ public static class AppMain
             }
             Launcher.externalBits = options.Debug ? 1 << 4 : 0;
             RootTemplate.Register();
-            // Until a host layer attaches, the App stands in for it.
-            Moxaro.Game.UI.RateUs.Initialize();
             StandInPlay.Prepare(options);
             if (options.Scene != null) HomeScene.Prepare(options);
             if (options.Shot != null) Moxaro.Game.Play.GameManager.shell = new Moxaro.Game.UI.UILevelShell();
+            // The host attaches before the first scene; its start-up runs inside the root's.
+            ZorvikU3DSDK.SDKBridge.OnRuntimeLoad();
             HostServices.BeforeFirstScene(options.Debug);
             if (!StartFirstScene())
             {
@@ -73,6 +73,7 @@ public static class AppMain
                 Application.Run(1);
                 return 1;
             }
+            if (options.DeepLink != null) Moxaro.Engine.Outside.OutsideServices.DeepLinks.ReportNextFrame(options.DeepLink);
             if (options.Shot != null) SceneShots.Attach(options);
             else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);
             else if (options.Scene != null) HomeScene.Attach(options);

@@ -50,6 +50,9 @@ public sealed record AppOptions
     /// <summary>The dialog type of the "dialog" shot; for the "debug" shot the panel's action: 0 none, 1 win, 2 lose, 3 automatic play.</summary>
     public int ShotArg { get; init; }
 
+    /// <summary>An address reported as the link the application was opened through, once the start-up has run.</summary>
+    public string? DeepLink { get; init; }
+
     /// <summary>Parses the arguments; an error text when they are wrong.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -126,6 +129,11 @@ public sealed record AppOptions
                         o = o with { ShotArg = action, Debug = true };
                     }
                     break;
+                case "--deeplink":
+                    var link = Next();
+                    if (string.IsNullOrWhiteSpace(link)) return (null, "--deeplink needs an address");
+                    o = o with { DeepLink = link };
+                    break;
                 case "--help":
                 case "-h":
                     return (null, null);
@@ -147,6 +155,7 @@ public sealed record AppOptions
           --size WxH              window size in pixels (default 540x960, at least 64x64)
           --headless              run without a window
           --debug                 debug mode (also MOXARO_DEBUG=1)
+          --deeplink ADDRESS      start as if opened through this link
         Bare play, without the level screen:
           --level ID              play level ID (the tutorial is 10001, then 10002, ...)
           --pile PAIRS            drop PAIRS pairs of objects on the table
@@ -167,5 +176,7 @@ public sealed record AppOptions
                                     reward                   a reward list with three previews
                                     debug N                  the debug panel after an action: 0 none, 1 win, 2 lose,
                                                              3 automatic play (turns debug mode on)
+        Host:
+          --deeplink ADDRESS      report ADDRESS as the link the game was opened through, once it has started
         """;
 }

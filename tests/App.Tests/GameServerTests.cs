@@ -42,7 +42,8 @@ public sealed class GameServerTests : IDisposable
         Assert.True(game.ExitCode == 0, log);
         // The environment's server settings were taken: the debug secret is not reported missing.
         Assert.DoesNotContain("API_Server_Secret_Beta", log);
-        Assert.Empty(server.Requests);
+        // Analytics alone: no account is attached, so nothing else calls the server.
+        Assert.All(server.Requests, r => Assert.Equal("/bi", r.Path));
         Assert.DoesNotContain(secret, log);
     }
 }

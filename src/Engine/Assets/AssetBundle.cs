@@ -22,6 +22,8 @@ public sealed class AssetBundle
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, (AssetKind Kind, ZipArchiveEntry Entry)> _objects;
     private readonly Dictionary<string, object?> _taken = new(StringComparer.OrdinalIgnoreCase);
+    // Objects let go by an unload of unused assets: still the same object while someone holds it, decoded afresh once collected.
+    private readonly Dictionary<string, WeakReference<object>> _released = new(StringComparer.OrdinalIgnoreCase);
     private readonly long _size;
 
     private AssetBundle(string name, string source, ZipArchive zip, Dictionary<string, (AssetKind, ZipArchiveEntry)> objects, long size)
@@ -118,6 +120,11 @@ public sealed class AssetBundle
     {
         if (IsUnloaded || name == null) return null;
         if (_taken.TryGetValue(name, out var taken)) return taken;
+        if (_released.Remove(name, out var weak) && weak.TryGetTarget(out var held))
+        {
+            _taken[name] = held;
+            return held;
+        }
         if (!_objects.TryGetValue(name, out var o)) return null;
         var value = Decode(name, o.Kind, o.Entry, _size);
         _taken[name] = value;
@@ -152,7 +159,21 @@ public sealed class AssetBundle
             }
         }
         _taken.Clear();
+        _released.Clear();
         _zip.Dispose();
+    }
+
+    /// <summary>Stops caching the objects taken so far, so those nothing else holds can be collected; returns how many were let go.</summary>
+    internal int ReleaseTaken()
+    {
+        var n = 0;
+        foreach (var (name, value) in _taken)
+        {
+            if (value != null) _released[name] = new WeakReference<object>(value);
+            n++;
+        }
+        _taken.Clear();
+        return n;
     }
 
     /// <inheritdoc />

@@ -8,4 +8,7 @@ public static class HostSeams
 
     /// <summary>The server API, account and cloud-save services, or null while none is attached.</summary>
     public static IServerApiServices? ServerApi { get; set; }
+
+    /// <summary>The plug-in layer (hub, notifications, ad rules, shop bridge, attribution, haptics), or null while none is attached.</summary>
+    public static IPluginServices? Plugins { get; set; }
 }

@@ -1,0 +1,267 @@
+using System.Globalization;
+using SDKEvents;
+using ZorvikU3DSDK.Event;
+using ZorvikU3DSDK.Network.API;
+using ZorvikU3DSDK.Network.API.Protocol;
+
+namespace ZorvikU3DSDK.Network;
+
+// The cloud copy: uploads, the check after login, creation, conflicts and the common-record refresh.
+public sealed partial class StorageManager
+{
+    private bool syncLock;
+    private float refreshIntervalMax = 64f;
+    private float refreshInterval = 1f;
+    private float refreshTick;
+
+    /// <summary>Whether a profile request is in flight.</summary>
+    public bool IsSyncing => syncLock;
+
+    private static bool HasLogin => APIManager.Account.HasLogin;
+
+    private void UploadCheck(float dt)
+    {
+        RemoteTickTime += dt;
+        if (!(RemoteTickTime > remoteInterval || SyncForceRemote) || syncLock || InConflict || _localVersion <= _remoteVersionACK) return;
+        if (!HasLogin || !APIManager.Instance.HasNetwork) return;
+        SyncForceRemote = false;
+        RemoteTickTime = 0;
+        UploadProfile();
+    }
+
+    /// <summary>Uploads the profile now when logged in and no profile request runs, and writes the local copy in the same frame.</summary>
+    public void UploadProfile()
+    {
+        if (!HasLogin || syncLock) return;
+        syncLock = true;
+        if (_remoteVersionACK >= _remoteVersionSYN) RemoteVersionSYN = _localVersion;
+        var json = ToJson();
+        var request = new CUpdateProfile
+        {
+            Profile = new Profile { Json = json, Version = _localVersion },
+            OldVersion = _remoteVersionACK,
+        };
+        DebugUtil.Log("start upload profile : {0}", json);
+        APIManager.Instance.Send<CUpdateProfile, SUpdateProfile>(request, OnUploaded, OnUploadFailed);
+        SaveToLocal();
+    }
+
+    private void OnUploaded(SUpdateProfile reply)
+    {
+        syncLock = false;
+        if (reply.Profile == null)
+        {
+            // A success that names no version confirms nothing.
+            DebugUtil.LogWarning("upload profile success without a profile; nothing is confirmed");
+            return;
+        }
+        DebugUtil.Log("upload profile successs, version  = {0}", reply.Profile.Version);
+        if (reply.Profile.Version > _remoteVersionACK) RemoteVersionACK = reply.Profile.Version;
+    }
+
+    private void OnUploadFailed(ErrorCode code, string text, SUpdateProfile? reply)
+    {
+        DebugUtil.Log("upload profile error {0}   {1}", code, text);
+        switch (code)
+        {
+            case ErrorCode.ProfileVersionConflictionError when reply?.Profile != null:
+                OnServerProfileConfict(reply.Profile, null);
+                syncLock = false;
+                break;
+            case ErrorCode.ProfileNotExistsError:
+                CreateProfile(result => DebugUtil.Log("create profile when upload not exists result: {0}", result ? "True" : "False"));
+                break;
+            default:
+                // A conflict answer without the server's copy has nothing to settle: a plain failure.
+                syncLock = false;
+                break;
+        }
+    }
+
+    /// <summary>The profile check after a login: fetch, create on 49, settle a conflict on 50; the callback learns whether it succeeded.</summary>
+    public void GetOrCreateProfile(Action<bool>? callback)
+    {
+        if (!HasLogin)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        syncLock = true;
+        Milestone(BiEventCommon.Types.CommonGameEventType.ProfileGetStart);
+        APIManager.Instance.Send<CGetProfile, SGetProfile>(new CGetProfile { OldVersion = _remoteVersionACK },
+            _ =>
+            {
+                Milestone(BiEventCommon.Types.CommonGameEventType.ProfileGetSucess);
+                syncLock = false;
+                callback?.Invoke(true);
+                EventManager.Instance.Trigger<ProfileFetchedEvent>().Trigger();
+            },
+            (code, text, reply) =>
+            {
+                Milestone(BiEventCommon.Types.CommonGameEventType.ProfileGetFailure, code.ToString(), text);
+                if (code == ErrorCode.ProfileNotExistsError)
+                {
+                    CreateProfile(callback);
+                    return;
+                }
+                syncLock = false;
+                if (code == ErrorCode.ProfileVersionConflictionError && reply?.Profile != null) OnServerProfileConfict(reply.Profile, callback);
+                else callback?.Invoke(false);
+            });
+    }
+
+    private void CreateProfile(Action<bool>? callback)
+    {
+        var request = new CCreateProfile { Profile = new Profile { Json = ToJson(), Version = _localVersion } };
+        Milestone(BiEventCommon.Types.CommonGameEventType.ProfileCreateStart);
+        APIManager.Instance.Send<CCreateProfile, SCreateProfile>(request,
+            _ =>
+            {
+                Milestone(BiEventCommon.Types.CommonGameEventType.ProfileCreateSuccess);
+                syncLock = false;
+                DebugUtil.Log("create profile success");
+                RemoteVersionACK = request.Profile.Version;
+                callback?.Invoke(true);
+                EventManager.Instance.Trigger<ProfileCreatedEvent>().Trigger();
+            },
+            (code, text, _) =>
+            {
+                Milestone(BiEventCommon.Types.CommonGameEventType.ProfileCreateFailure, code.ToString(), text);
+                syncLock = false;
+                DebugUtil.LogError("create profile failed errno = {0} errmsg = {1}", code, text);
+                callback?.Invoke(false);
+            });
+    }
+
+    private void OnServerProfileConfict(Profile serverProfile, Action<bool>? callback)
+    {
+        DebugUtil.LogWarning("profile conflict: remote_version={0} remote_version_ack={1} remote_version_local={2}, local_version={3} force={4}",
+            serverProfile.Version, _remoteVersionACK, _remoteVersionSYN, _localVersion, serverProfile.Force);
+        if (callback != null) conflictResolvedCallback = callback;
+        if (serverProfile.Force)
+        {
+            if (!IsJsonObject(serverProfile.Json))
+            {
+                DebugUtil.LogWarning("profile conflict: the forced server profile is not a JSON object; the local data is kept.");
+                ResolveProfileConfict(serverProfile, false);
+            }
+            else
+            {
+                ResolveProfileConfict(serverProfile, true);
+            }
+            return;
+        }
+        if (serverProfile.Version == _remoteVersionACK)
+        {
+            RemoteVersionSYN = serverProfile.Version;
+            return;
+        }
+        if (serverProfile.Version == _remoteVersionSYN)
+        {
+            RemoteVersionACK = serverProfile.Version;
+            return;
+        }
+        InConflict = true;
+        EventManager.Instance.Trigger<ProfileConflictEvent>().Data(serverProfile).Trigger();
+        Milestone(BiEventCommon.Types.CommonGameEventType.ProfileConflict,
+            Text(serverProfile.Version), Text(_remoteVersionACK), Text(_remoteVersionSYN), Text(_localVersion), Flag(serverProfile.Force));
+    }
+
+    /// <summary>Ends a conflict: with <paramref name="useServer"/> the server's copy replaces the records, else the local data stays ahead of the server's version.</summary>
+    public void ResolveProfileConfict(Profile serverProfile, bool useServer)
+    {
+        ArgumentNullException.ThrowIfNull(serverProfile);
+        if (useServer && !IsReadable(serverProfile.Json))
+        {
+            // Parsed before anything is cleared: an unreadable copy never wipes the profile.
+            DebugUtil.LogWarning("profile conflict: the server profile cannot be read; the local data is kept.");
+            useServer = false;
+        }
+        if (useServer)
+        {
+            Clear();
+            FromJson(serverProfile.Json);
+            RemoteVersionACK = serverProfile.Version;
+            RemoteVersionSYN = serverProfile.Version;
+            _localVersion = serverProfile.Version;
+            var clear = GetStorage<StorageCommon>() is { } common && common.PlayerId == 0;
+            EventManager.Instance.Trigger<ProfileReplacedEvent>().Data(clear).Trigger();
+            Milestone(BiEventCommon.Types.CommonGameEventType.ProfileReplaced, Flag(clear));
+        }
+        else
+        {
+            RemoteVersionACK = serverProfile.Version;
+            RemoteVersionSYN = _remoteVersionACK;
+            if (_remoteVersionACK >= _localVersion) _localVersion = _remoteVersionACK + 1;
+        }
+        SaveToLocal();
+        EventManager.Instance.Trigger<ProfileResolvedEvent>().Data(useServer).Trigger();
+        Milestone(BiEventCommon.Types.CommonGameEventType.ProfileConflictResolved, Flag(useServer));
+        var resolved = conflictResolvedCallback;
+        conflictResolvedCallback = null;
+        resolved?.Invoke(true);
+        InConflict = false;
+    }
+
+    /// <summary>Deletes every preference key, clears the records and makes the cleared profile win at once with all versions 0.</summary>
+    public void ClearAll()
+    {
+        Moxaro.Engine.Storage.Prefs.DeleteAll();
+        Clear();
+        OnServerProfileConfict(new Profile { Json = ToJson(), Version = 0, Force = true }, null);
+    }
+
+    /// <summary>Resets every registered record, in registration order; each reset member counts.</summary>
+    public void Clear()
+    {
+        foreach (var storage in storageMap.Values) storage.Clear();
+    }
+
+    private void RefreshCommon(float dt)
+    {
+        refreshTick += dt;
+        if (refreshTick <= refreshInterval) return;
+        refreshTick = 0;
+        if (refreshInterval < refreshIntervalMax) refreshInterval *= 2;
+        UpdateStorageCommon();
+    }
+
+    private void UpdateStorageCommon()
+    {
+        if (GetStorage<StorageCommon>() is not { } common) return;
+        common.Platform = (int)DeviceHelper.GetPlatform();
+        // The hub's attribution plug-in is not part of this build: its facts stay empty.
+        if (string.IsNullOrEmpty(common.DeviceType) && DeviceHelper.GetDeviceType() is { Length: > 0 } type) common.DeviceType = type;
+        if (string.IsNullOrEmpty(common.DeviceModel)) common.DeviceModel = DeviceHelper.GetDeviceModel();
+        if (string.IsNullOrEmpty(common.DeviceMemory)) common.DeviceMemory = DeviceHelper.GetTotalMemory().ToString(CultureInfo.InvariantCulture);
+        var version = ZorvikNativeBridge.AndroidVersionCode.ToString(CultureInfo.InvariantCulture);
+        var old = common.NaviveVersion;
+        if (!string.IsNullOrEmpty(old) && old != version)
+        {
+            EventManager.Instance.Trigger<NativeVersionChanged>().Data(old, version).Trigger();
+            Milestone(BiEventCommon.Types.CommonGameEventType.NativeVersionChanged, old, version);
+        }
+        common.NaviveVersion = version;
+    }
+
+    private static bool IsJsonObject(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return false;
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(json);
+            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static void Milestone(BiEventCommon.Types.CommonGameEventType type, params string[] args) =>
+        BIManager.Instance.SendCommonGameEvent(type, args);
+
+    private static string Text(ulong value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Flag(bool value) => value ? "True" : "False";
+}

@@ -1,0 +1,225 @@
+using Moxaro.Engine.Loop;
+using Moxaro.Engine.Net;
+using Moxaro.Engine.Storage;
+using Moxaro.Tests.Shared.Net;
+using ZorvikU3DSDK.Network;
+using ZorvikU3DSDK.Network.API.Protocol;
+using GameEventType = ZorvikU3DSDK.Network.API.Protocol.BiEventCommon.Types.CommonGameEventType;
+
+namespace Moxaro.Sdk.Tests.CloudSave;
+
+public sealed class AnalyticsQueueTests
+{
+    private static BiEventCommon Payload(BiEvent e) => BiEventCommon.Parser.ParseFrom(e.Payload);
+
+    private static IEnumerable<string> Marks(CSendEvents batch) =>
+        batch.BiEvents.Select(Payload).Where(p => p.PayloadCase == BiEventCommon.PayloadOneofCase.CommonGameEvent).Select(p => p.CommonGameEvent.Params[0]);
+
+    private static void Queue(BIManager bi, int from, int count)
+    {
+        for (var i = from; i < from + count; i++) bi.SendCommonGameEvent(GameEventType.DeepLink, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static CSendEvents? Stored() =>
+        Prefs.HasKey(BIManager.LOCAL_BI_LOG_KEY) ? CSendEvents.Parser.ParseFrom(Convert.FromBase64String(Prefs.GetString(BIManager.LOCAL_BI_LOG_KEY))) : null;
+
+    [Fact]
+    public void The_first_start_closes_an_empty_session_and_stores_the_new_one()
+    {
+        using var scope = new ProfileScope();
+        var bi = BIManager.Instance;
+        Application.Step();
+
+        var stored = Prefs.GetString(SessionState.SESSION_STATE_KEY);
+        var now = (ulong)scope.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        Assert.Equal(1, bi.QueueCount);
+        Assert.Equal($"{{\"sessionStartTime\":{now},\"lastTickTime\":{now}}}", stored);
+        Application.Step(); Application.Step(); Application.Step();
+        var session = Stored();
+        Assert.Null(session);
+    }
+
+    [Theory]
+    // minutes since the last tick, minutes the session had lasted at that tick, whether the stored session is closed
+    [InlineData(29, 60, false)]
+    [InlineData(31, 60, true)]
+    [InlineData(1, 361, true)]
+    [InlineData(-5, 60, true)]
+    public void A_start_continues_or_closes_the_stored_session(int sinceTick, int length, bool closed)
+    {
+        using var scope = new ProfileScope();
+        var now = (ulong)scope.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var last = (ulong)((long)now - sinceTick * 60_000L);
+        var start = last - (ulong)length * 60_000;
+        Prefs.SetString(SessionState.SESSION_STATE_KEY, $"{{\"sessionStartTime\":{start},\"lastTickTime\":{last}}}");
+        var bi = BIManager.Instance;
+        Application.Step();
+
+        Assert.Equal(closed ? 1 : 0, bi.QueueCount);
+        Assert.Equal(closed ? now : start, bi.Session.sessionStartTime);
+        Assert.Equal(now, bi.Session.lastTickTime);
+    }
+
+    [Fact]
+    public void Twelve_errors_in_one_bucket_pass_eleven_and_the_next_bucket_passes_again()
+    {
+        using var scope = new ProfileScope();
+        var bi = BIManager.Instance;
+        Application.Step();
+        var before = bi.QueueCount;
+        // Start of a bucket, so all twelve fall in it.
+        var now = scope.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        scope.Clock.Advance(TimeSpan.FromMilliseconds(10_000 - now % 10_000));
+
+        for (var i = 0; i < 12; i++) bi.SendErrorEvent(new BiEventCommon.Types.ErrorEvent { Errno = "e" + i });
+        var inBucket = bi.QueueCount - before;
+        scope.Clock.Advance(TimeSpan.FromSeconds(10));
+        bi.SendErrorEvent(new BiEventCommon.Types.ErrorEvent { Errno = "next" });
+
+        Assert.Equal(11, inBucket);
+        Assert.Equal(12, bi.QueueCount - before);
+    }
+
+    [Fact]
+    public void An_exception_chain_reports_each_exception()
+    {
+        using var scope = new ProfileScope();
+        var bi = BIManager.Instance;
+        Application.Step();
+        var before = bi.QueueCount;
+
+        bi.SendException(new InvalidOperationException("outer", new TimeoutException("inner")), 0);
+
+        Assert.Equal(2, bi.QueueCount - before);
+        Assert.Contains(scope.Lines, l => l.StartsWith("Error Type: System.TimeoutException , Msg : inner", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_full_queue_keeps_the_newest_4096()
+    {
+        using var scope = new ProfileScope();
+        scope.Init();
+        var bi = BIManager.Instance;
+        Application.Step();
+        var session = bi.QueueCount;
+
+        Queue(bi, 0, 4097 - session);
+        for (var i = 0; i < 130; i++) Application.Step();
+
+        var stored = Stored()!;
+        Assert.Equal(4096, bi.QueueCount);
+        Assert.Single(scope.Lines, l => l == "local bi queue full, removing old events");
+        Assert.Equal(4096, stored.BiEvents.Count);
+        Assert.Equal(0UL, stored.SentAt);
+        Assert.Equal((4096 - session).ToString(System.Globalization.CultureInfo.InvariantCulture), Marks(stored).Last());
+    }
+
+    [Fact]
+    public void A_bad_backup_is_kept_aside_and_the_session_still_starts()
+    {
+        using var scope = new ProfileScope();
+        Prefs.SetString(BIManager.LOCAL_BI_LOG_KEY, "@@not base64@@");
+
+        var bi = BIManager.Instance;
+        Application.Step();
+
+        Assert.Equal("@@not base64@@", Prefs.GetString(BIManager.LOCAL_BI_LOG_KEY + StorageManager.DamagedSuffix));
+        Assert.True(Prefs.HasKey(SessionState.SESSION_STATE_KEY));
+        Assert.Equal(1, bi.QueueCount);
+    }
+
+    [Fact]
+    public async Task Three_hundred_events_go_as_128_128_and_44_more_than_8_seconds_apart()
+    {
+        await using var h = await CloudHarness.StartAsync();
+        h.Init();
+        Queue(h.Bi, 0, 300);
+        h.Step();
+        var session = h.Bi.QueueCount - 300;
+
+        h.UntilRequests("/bi", 3);
+
+        var batches = h.Server.Batches;
+        Assert.Equal([128, 128, 44 + session], batches.Select(b => b.BiEvents.Count));
+        Assert.All(batches.Zip(batches.Skip(1)), p => Assert.True(p.Second.SentAt - p.First.SentAt >= 8000, $"batches {p.First.SentAt} and {p.Second.SentAt} too close"));
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), batches.SelectMany(Marks));
+        Assert.All(batches.SelectMany(b => b.BiEvents), e => Assert.Equal("prod", e.Common.Environment));
+    }
+
+    [Fact]
+    public async Task An_event_queued_before_the_profile_store_gets_its_block_when_batched()
+    {
+        await using var h = await CloudHarness.StartAsync();
+        h.Bi.SendCommonGameEvent(GameEventType.DeepLink, "early");
+        var queuedWithout = h.Bi.getCommon() == null;
+        h.Init();
+
+        h.UntilRequests("/bi", 1);
+
+        var early = h.Server.Batches[0].BiEvents.Single(e => Payload(e).CommonGameEvent?.Params.FirstOrDefault() == "early");
+        Assert.True(queuedWithout);
+        Assert.NotNull(early.Common);
+        Assert.False(string.IsNullOrEmpty(early.Common.DeviceId));
+    }
+
+    [Fact]
+    public async Task Six_failed_attempts_drop_the_batch_and_the_backup_no_longer_holds_it()
+    {
+        await using var h = await CloudHarness.StartAsync();
+        h.Init();
+        h.Server.Fail("POST", "/bi", new Fault(FaultKind.Errno, 1, Sticky: true));
+        Queue(h.Bi, 0, 3);
+
+        h.UntilRequests("/bi", 6);
+        h.Run(70);
+
+        Assert.Equal(6, h.Requests("/bi"));
+        Assert.Null(Stored());
+        Assert.Equal(0, h.Bi.QueueCount);
+    }
+
+    [Fact]
+    public async Task Offline_no_upload_starts_until_the_network_sample_turns_true()
+    {
+        Reachability.Override = NetworkReachability.NotReachable;
+        await using var h = await CloudHarness.StartAsync();
+        h.Init();
+        Queue(h.Bi, 0, 2);
+        h.Run(29);
+        var whileOffline = h.Requests("/bi");
+
+        // The heartbeat at 30 s samples the network again.
+        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        h.UntilRequests("/bi", 1);
+
+        Assert.Equal(0, whileOffline);
+        Assert.Equal(["0", "1"], Marks(Assert.Single(h.Server.Batches)));
+    }
+
+    [Fact]
+    public async Task A_batch_in_flight_waits_offline_without_using_its_attempts()
+    {
+        await using var h = await CloudHarness.StartAsync();
+        h.Init();
+        _ = h.Bi;
+        // The start's session event goes at 8 s; the next upload may start at once after 16 s.
+        h.Run(28.5);
+        var before = h.Server.Batches.Count;
+        h.Server.Fail("POST", "/bi", new Fault(FaultKind.Errno, 1, Sticky: true));
+        Reachability.Override = NetworkReachability.NotReachable;
+        Queue(h.Bi, 0, 2);
+        // One refused attempt, then the heartbeats up to 120 s find no network: checks two seconds apart for 90 s,
+        // longer than the five retries' waits together.
+        h.Run(95);
+        var refused = h.Server.Batches.Count - before;
+        h.Server.Clear("POST", "/bi");
+        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        h.Until(() => h.Server.Batches.Count > before + refused, 90);
+        h.Run(5);
+
+        Assert.Equal(1, before);
+        Assert.Equal(1, refused);
+        Assert.Equal(before + 2, h.Server.Batches.Count);
+        Assert.Equal(["0", "1"], Marks(h.Server.Batches[^1]));
+    }
+}
