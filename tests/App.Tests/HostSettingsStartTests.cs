@@ -51,8 +51,9 @@ public sealed class HostSettingsStartTests : IDisposable
         foreach (var name in new[] { "API_Server_Secret_Release", "API_Server_Secret_Beta", "_AesKey", "_RC4Key", "AndroidKeyStorePath",
                      "AndroidKeyStorePass", "AndroidKeyStoreAlias", "AndroidKeyStoreAliasPass", "EncryptDecrypt_Key" })
         {
-            Assert.Equal(1, Count(first.Output, ": " + name + " is not set"));
-            Assert.Equal(1, Count(second.Output, ": " + name + " is not set"));
+            // The settings' own report; the API client names an unset secret again when analytics first reach it.
+            Assert.Equal(1, Count(first.Output, ": " + name + " is not set; off:"));
+            Assert.Equal(1, Count(second.Output, ": " + name + " is not set; off:"));
         }
         Assert.Equal(1, Count(first.Output, "HostKeys: made a new preference key"));
         Assert.Equal(0, Count(second.Output, "HostKeys: made a new preference key"));

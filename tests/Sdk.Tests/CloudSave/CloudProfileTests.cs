@@ -225,6 +225,7 @@ public sealed class CloudProfileTests : IAsyncLifetime
 
         Assert.Equal(["conflict", "resolved:False"], _events);
         Assert.Equal((10003, 300), (_match.CurrentLevel, _match.Coins));
+        Assert.Contains(_h.Lines, l => l.Contains("the server profile cannot be read; the local data is kept", StringComparison.Ordinal));
         Assert.Equal((21UL, 20UL, 20UL), Versions);
     }
 
@@ -252,6 +253,9 @@ public sealed class CloudProfileTests : IAsyncLifetime
 
         Assert.Equal(["fetched"], _events);
         Assert.Equal((7UL, 5UL, 5UL), Versions);
+        var milestones = _h.Bi.QueuedEvents().Select(e => BiEventCommon.Parser.ParseFrom(e.Payload))
+            .Where(p => p.PayloadCase == BiEventCommon.PayloadOneofCase.CommonGameEvent).Select(p => p.CommonGameEvent.CommonGameEventType);
+        Assert.Equal([BiEventCommon.Types.CommonGameEventType.ProfileGetStart, BiEventCommon.Types.CommonGameEventType.ProfileGetSucess], milestones.TakeLast(2));
         Assert.Equal(10003, _match.CurrentLevel);
     }
 

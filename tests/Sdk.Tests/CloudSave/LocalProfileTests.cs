@@ -187,4 +187,28 @@ public sealed class LocalProfileTests
         Assert.Equal(events, seen.Count);
         if (events > 0) Assert.Equal(("1", code), seen[0]);
     }
+
+    [Fact]
+    public void ClearAll_wipes_the_store_and_makes_the_cleared_profile_win_at_version_0()
+    {
+        using var scope = new ProfileScope();
+        var (common, match) = scope.Init();
+        match.CurrentLevel = 10030;
+        common.PlayerId = 77;
+        scope.Manager.RemoteVersionACK = 4;
+        Prefs.SetString("cache_save", "{}");
+        var replaced = new List<bool>();
+        ZorvikU3DSDK.Event.EventManager.Instance.Subscribe<SDKEvents.ProfileReplacedEvent>(e => replaced.Add(e.clear));
+
+        scope.Manager.ClearAll();
+
+        Assert.False(Prefs.HasKey("cache_save"));
+        Assert.Equal((0, 0UL), (match.CurrentLevel, common.PlayerId));
+        // The resolution's analytics milestone reads the device id, which stores it into the cleared record again: one change.
+        Assert.Equal((1UL, 0UL, 0UL), (scope.Manager.LocalVersion, scope.Manager.RemoteVersionACK, scope.Manager.RemoteVersionSYN));
+        Assert.NotEqual("", common.DeviceId);
+        Assert.Equal([true], replaced);
+        Assert.Contains("\"currentLevel\":0", ProfileScope.Read(StorageManager.storageKey));
+        Assert.False(scope.Manager.IsInConflict);
+    }
 }

@@ -41,7 +41,8 @@ public sealed partial class StorageManager
             Profile = new Profile { Json = json, Version = _localVersion },
             OldVersion = _remoteVersionACK,
         };
-        DebugUtil.Log("start upload profile : {0}", json);
+        // The document holds the device id and tokens: its size is logged, never its text.
+        DebugUtil.Log("start upload profile : {0} characters, version {1}", json.Length, _localVersion);
         APIManager.Instance.Send<CUpdateProfile, SUpdateProfile>(request, OnUploaded, OnUploadFailed);
         SaveToLocal();
     }

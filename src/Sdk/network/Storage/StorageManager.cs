@@ -225,7 +225,8 @@ public sealed partial class StorageManager : Manager<StorageManager>
             }
             else
             {
-                DebugUtil.Log(" read storage json from local : {0}", json);
+                // The document holds the device id and tokens: its size is logged, never its text.
+                DebugUtil.Log(" read storage json from local : {0} characters", json.Length);
                 if (!TryFill(json, out var error))
                 {
                     KeepAside(storageKey, error);
