@@ -4,12 +4,16 @@ using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
 using ZorvikU3DSDK;
+using Moxaro.Engine.Storage;
+using ZorvikU3DSDK.Account;
 using ZorvikU3DSDK.Event;
+using ZorvikU3DSDK.Network;
+using ZorvikU3DSDK.Network.API;
 
 namespace Moxaro.Bench.Host;
 
 /// <summary>Times the host's per-frame services, headless: a timer pass over 100 callbacks, a delayed-action scan over 1,000 waiting keys,
-/// and one event raise to 10 handlers. Run by hand: dotnet run -c Release --project bench/Host [-- --quick].</summary>
+/// one event raise to 10 handlers, and an idle frame of the four host drivers (API client, analytics, profile store, account) while logged in. Run by hand: dotnet run -c Release --project bench/Host [-- --quick].</summary>
 public static class Program
 {
     private sealed class Ping : Subject<Ping>
@@ -60,13 +64,37 @@ public static class Program
             e.Trigger();
         }
 
+        var idleFrame = IdleDrivers();
+
         Console.WriteLine();
         Console.WriteLine("case                                    ns/call     B/call");
         Measure("TimerManager pass, 100 callbacks", timerPass, rounds);
         Measure("DelayActionManager scan, 1,000 keys", ScanOnce, rounds / 10);
         Measure("EventManager raise, 10 handlers", Raise, rounds * 5);
+        Measure("idle frame, four host drivers", idleFrame, rounds);
         GC.KeepAlive(ticks + sink.Sum);
         return 0;
+    }
+
+    // Logged in with a token good for an hour, nothing queued: the frame of a player who just plays. Budget: 5 µs, no allocation.
+    private static Action IdleDrivers()
+    {
+        Prefs.UseMemory();
+        Prefs.SetString(AccountManager.TokenKey, "bench-token");
+        HostSeams.ServerApi = new ServerApi();
+        StorageManager.Instance.Init([new StorageCommon(), new StorageMatch()]);
+        var api = Private<Action>(APIManager.Instance, "Update");
+        var bi = Private<Action>(BIManager.Instance, "Update");
+        var storage = Private<Action>(StorageManager.Instance, "Update");
+        AccountManager.Instance.Init();
+        var account = Private<Action>(AccountManager.Instance, "Update");
+        return () =>
+        {
+            api();
+            bi();
+            storage();
+            account();
+        };
     }
 
     private static void Measure(string name, Action action, int rounds)
