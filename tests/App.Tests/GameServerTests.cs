@@ -99,4 +99,25 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(login.DeviceId, Assert.Single(again).DeviceId);
         Assert.Single(server.Players);
     }
+
+    [SkippableFact]
+    public async Task TheSettingsDialogShowsTheServersPlayerIdOnASecondStart()
+    {
+        Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
+        await using var server = await GameServer.StartAsync(Secret);
+        await Run(server, 600);
+        var player = Assert.Single(server.Players);
+        server.ClearRecords();
+
+        var shot = Path.Combine(Environment.GetEnvironmentVariable("MOXARO_SHOTS") ?? _dir, "settings-player-id.png");
+        var (code, output) = WindowRunner.Run(["--shot", "dialog", "0", "--frames", "300", "--screenshot", shot], _dir, environment: new Dictionary<string, string>
+        {
+            ["MOXARO_API_SERVER_URL_BETA"] = server.BaseUrl,
+            ["MOXARO_API_SERVER_SECRET_BETA"] = Secret,
+        });
+        Assert.True(code == 0, output);
+        Assert.True(System.IO.File.Exists(shot) && new FileInfo(shot).Length > 20_000, "no screenshot of the settings dialog:\n" + output);
+        Assert.DoesNotContain(server.Requests, r => r.Path == "/api/account/login");
+        Assert.NotEqual(0ul, player.PlayerId);
+    }
 }
