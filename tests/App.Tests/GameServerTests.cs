@@ -100,6 +100,33 @@ public sealed class GameServerTests : IDisposable
         Assert.Single(server.Players);
     }
 
+    [Fact]
+    public async Task AHeartbeatAnswered16LogsInAgainAndALaterServerCopyWinsTheCheck()
+    {
+        await using var server = await GameServer.StartAsync(Secret);
+        await Run(server, 600);
+        var player = Assert.Single(server.Players);
+        var stored = player.Profile!;
+        var doc = JsonNode.Parse(stored.Json)!;
+        var level = doc["StorageMatch"]!["currentLevel"]!.GetValue<int>() + 20;
+        doc["StorageMatch"]!["currentLevel"] = level;
+        doc["StorageMatch"]!["version"] = doc["StorageMatch"]!["version"]!.GetValue<int>() + 1000;
+        player.Profile = new Profile { Json = doc.ToJsonString(), Version = stored.Version + 100 };
+        var refresh = player.RefreshToken;
+        server.ExpireToken(player);
+        server.ClearRecords();
+
+        // Past one heartbeat: it is answered 16, the refresh login follows, and its profile check meets the server's later copy.
+        await Run(server, 2400);
+        var relogin = Assert.Single(server.Requests.Where(r => r.Path == "/api/account/login").Select(r => (CLogin)r.Message!));
+        Assert.Equal(refresh, relogin.RefreshToken);
+        Assert.Contains(server.Requests, r => r.Path == "/api/profile" && r.Method == "GET");
+        var prefs = JsonNode.Parse(System.IO.File.ReadAllText(PrefsPath))!.AsObject();
+        Assert.Equal(player.Token, prefs["token"]!.GetValue<string>());
+        var save = JsonNode.Parse(prefs["cache_save"]!.GetValue<string>())!;
+        Assert.True(save["currentLevel"]!.GetValue<int>() >= level, prefs["cache_save"]!.GetValue<string>());
+    }
+
     [SkippableFact]
     public async Task TheSettingsDialogShowsTheServersPlayerIdOnASecondStart()
     {
