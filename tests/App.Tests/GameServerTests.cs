@@ -62,6 +62,9 @@ public sealed class GameServerTests : IDisposable
         var login = Assert.Single(logins);
         Assert.NotEqual("", login.DeviceId);
         Assert.Equal(server.Checksum(login.DeviceId), login.Checksum);
+        // The host log is on and names the login's step, never its checksum.
+        Assert.Contains("login: device id", log);
+        Assert.DoesNotContain(login.Checksum, log);
         Assert.Equal(Platform.Google, login.Platform);
         var player = Assert.Single(server.Players);
         Assert.Equal(login.DeviceId, player.DeviceId);
