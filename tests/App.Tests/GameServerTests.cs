@@ -130,6 +130,32 @@ public sealed class GameServerTests : IDisposable
         Assert.True(save["currentLevel"]!.GetValue<int>() >= level, prefs["cache_save"]!.GetValue<string>());
     }
 
+    [Fact]
+    public async Task WhileTheServerIsDownTheGamePlaysOnAndItsProgressArrivesOnceItIsBack()
+    {
+        await using var server = await GameServer.StartAsync(Secret);
+        await Run(server, 600);
+        var player = Assert.Single(server.Players);
+        var routes = new[] { ("POST", "/api/account/login"), ("GET", "/api/heart_beat"), ("GET", "/api/profile"), ("POST", "/api/profile"), ("PUT", "/api/profile"), ("POST", "/bi") };
+        foreach (var (method, path) in routes) server.Fail(method, path, new Fault(FaultKind.Reset, Sticky: true));
+        int Level() => JsonNode.Parse(JsonNode.Parse(System.IO.File.ReadAllText(PrefsPath))!["cache_save"]!.GetValue<string>())!["currentLevel"]!.GetValue<int>();
+        var before = Level();
+
+        await Run(server, 4800);
+        var offline = Level();
+        Assert.True(offline > before, "no level was won while the server was down");
+
+        foreach (var (method, path) in routes) server.Clear(method, path);
+        server.ClearRecords();
+        await Run(server, 2400);
+        Assert.Contains(server.Requests, r => r.Path == "/api/heart_beat");
+        Assert.NotEmpty(server.Batches);
+        var uploaded = JsonNode.Parse(player.Profile!.Json)!["StorageMatch"]!["currentLevel"]!.GetValue<int>();
+        // The offline progress is uploaded; the run may win one more level after its last upload.
+        Assert.InRange(uploaded, offline, Level());
+        Assert.Single(server.Players);
+    }
+
     [SkippableFact]
     public async Task TheSettingsDialogShowsTheServersPlayerIdOnASecondStart()
     {
