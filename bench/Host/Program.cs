@@ -4,12 +4,16 @@ using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
 using ZorvikU3DSDK;
+using Moxaro.Engine.Storage;
+using ZorvikU3DSDK.Account;
 using ZorvikU3DSDK.Event;
+using ZorvikU3DSDK.Network;
+using ZorvikU3DSDK.Network.API;
 
 namespace Moxaro.Bench.Host;
 
 /// <summary>Times the host's per-frame services, headless: a timer pass over 100 callbacks, a delayed-action scan over 1,000 waiting keys,
-/// one event raise to 10 handlers and the ad core's drain of an empty queue. Run by hand: dotnet run -c Release --project bench/Host [-- --quick].</summary>
+/// one event raise to 10 handlers, the ad core's drain of an empty queue, and an idle frame of the four host drivers (API client, analytics, profile store, account) while logged in. Run by hand: dotnet run -c Release --project bench/Host [-- --quick].</summary>
 public static class Program
 {
     private sealed class Ping : Subject<Ping>
@@ -63,6 +67,7 @@ public static class Program
         // The ad core drains its main-thread queue every frame; the steady case is an empty queue.
         var ads = Nubrix.AdsManager.Instance;
         void Drain() => ads.Update(0f);
+        var idleFrame = IdleDrivers();
 
         Console.WriteLine();
         Console.WriteLine("case                                    ns/call     B/call");
@@ -70,8 +75,30 @@ public static class Program
         Measure("DelayActionManager scan, 1,000 keys", ScanOnce, rounds / 10);
         Measure("EventManager raise, 10 handlers", Raise, rounds * 5);
         Measure("AdsManager drain, empty queue", Drain, rounds * 5);
+        Measure("idle frame, four host drivers", idleFrame, rounds);
         GC.KeepAlive(ticks + sink.Sum);
         return 0;
+    }
+
+    // Logged in with a token good for an hour, nothing queued: the frame of a player who just plays. Budget: 5 µs, no allocation.
+    private static Action IdleDrivers()
+    {
+        Prefs.UseMemory();
+        Prefs.SetString(AccountManager.TokenKey, "bench-token");
+        HostSeams.ServerApi = new ServerApi();
+        StorageManager.Instance.Init([new StorageCommon(), new StorageMatch()]);
+        var api = Private<Action>(APIManager.Instance, "Update");
+        var bi = Private<Action>(BIManager.Instance, "Update");
+        var storage = Private<Action>(StorageManager.Instance, "Update");
+        AccountManager.Instance.Init();
+        var account = Private<Action>(AccountManager.Instance, "Update");
+        return () =>
+        {
+            api();
+            bi();
+            storage();
+            account();
+        };
     }
 
     private static void Measure(string name, Action action, int rounds)

@@ -89,7 +89,7 @@ public sealed class CloudSaveTests : IDisposable
         foreach (var (_, e, _) in events.Where(e => !e.Kind.StartsWith("common:", StringComparison.Ordinal)))
         {
             Assert.NotNull(e.Common);
-            Assert.Equal(("prod", false), (e.Common.Environment, e.Common.HasLogin));
+            Assert.Equal("prod", e.Common.Environment);
             Assert.False(string.IsNullOrEmpty(e.Common.DeviceId));
         }
 

@@ -26,7 +26,7 @@ public static class WindowRunner
     }
 
     /// <summary>Runs the game with the arguments; returns the exit code and the captured output.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string dataDir, int timeoutSeconds = 120)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string dataDir, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Moxaro.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
@@ -50,6 +50,7 @@ public static class WindowRunner
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = dataDir;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

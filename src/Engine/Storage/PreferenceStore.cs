@@ -29,7 +29,16 @@ public sealed class PreferenceStore
     /// <summary>Opens the store at a file; a damaged file is moved aside, reported and replaced by an empty store.</summary>
     public static PreferenceStore Open(string path)
     {
-        var store = new PreferenceStore(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        try
+        {
+            AtomicFile.NarrowToOwner(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file we cannot narrow is still read; the next save replaces it owner-only.
+        }
+        var store = new PreferenceStore(full);
         store.Load();
         return store;
     }

@@ -72,12 +72,11 @@ public sealed class ServerApi : ICloudServices, IApiAnalytics, Nubrix.IAdEventSi
     public void ResolveProfileConfict(Profile serverProfile, bool useServer) => StorageManager.Instance.ResolveProfileConfict(serverProfile, useServer);
 
     /// <inheritdoc />
-    /// <remarks>No account manager is part of this build: the player stays logged out.</remarks>
-    public void InitAccount() => DebugUtil.Log("No account manager: the player stays logged out.");
+    /// <remarks>Creating the account manager runs its start-up and makes it the API client's account.</remarks>
+    public void InitAccount() => Account.AccountManager.Instance.Init();
 
     /// <inheritdoc />
-    /// <remarks>No account manager is part of this build: the login fails at once.</remarks>
-    public void Login(Action<bool> callback, Action? cancelCallback) => callback(false);
+    public void Login(Action<bool> callback, Action? cancelCallback) => Account.AccountManager.Instance.Login(callback, cancelCallback);
 
     /// <inheritdoc />
     public void InitBI() => BI.Initialize();

@@ -182,10 +182,16 @@ public sealed partial class APIManager : Manager<APIManager>
             }
         }
         ReconnectStep(Time.DeltaTime);
-        if (pushCallbackQueue.TryDequeue(out var push)) Deliver(() => push.Handler(push.Message));
-        if (respCallbakQueue.TryDequeue(out var reply)) Deliver(() => reply.Deliver(reply.Reply));
-        if (errorCallbackQueue.TryDequeue(out var error)) Deliver(() => error.Deliver(error.Code, error.Text, error.Reply));
+        // The closures are made in the helpers, so an idle frame allocates nothing.
+        if (pushCallbackQueue.TryDequeue(out var push)) Deliver(push.Handler, push.Message);
+        if (respCallbakQueue.TryDequeue(out var reply)) Deliver(reply.Deliver, reply.Reply);
+        if (errorCallbackQueue.TryDequeue(out var error)) Deliver(error.Deliver, error.Code, error.Text, error.Reply);
     }
+
+    private static void Deliver(Action<IMessage> handler, IMessage message) => Deliver(() => handler(message));
+
+    private static void Deliver(Action<ErrorCode, string, IMessage?> handler, ErrorCode code, string text, IMessage? reply) =>
+        Deliver(() => handler(code, text, reply));
 
     private static void Deliver(Action callback)
     {

@@ -13,6 +13,12 @@ public sealed class SDK
 
     private bool m_Initialized;
 
+    /// <summary>The event hub of the Facebook login plug-in; always present.</summary>
+    public UserLoginDispatcher loginDispatcher { get; private set; } = new();
+
+    /// <summary>The event hub of the Sign in with Apple plug-in; always present.</summary>
+    public UserLoginDispatcher AppleLoginDispatcher { get; private set; } = new();
+
     /// <summary>The social-login provider; null unless configured and started.</summary>
     public IUserLogin? loginService { get; set; }
 
