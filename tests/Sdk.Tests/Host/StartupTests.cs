@@ -212,6 +212,8 @@ public sealed class StartupTests
     public void Player_id_comes_from_the_common_storage(bool storage, ulong id, string expected)
     {
         using var scope = new HostScope();
+        // The record's setters post to the loop's thread when called elsewhere: make this one the loop's.
+        Application.StartHeadless();
         if (storage) scope.Host!.Register(new StorageCommon { PlayerId = id });
         Assert.Equal(expected, SDKBridge.OnRequestPlayerID());
     }
