@@ -268,11 +268,12 @@ public sealed class DesktopMaxSdk : MaxSdkEvents, IMaxSdk
         rt.anchorMin = new Vector2(0.5f, 0f);
         rt.anchorMax = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(m_bannerWidth > 0 ? m_bannerWidth : Screen.Width, 64);
+        // A thin, see-through strip: it stands over the bottom of the level screen (the tray and the boosters), which must still read.
+        rt.sizeDelta = new Vector2(m_bannerWidth > 0 ? m_bannerWidth : Screen.Width, 30);
         var image = strip.AddComponent<Image>();
-        image.color = new Color(0.2f, 0.24f, 0.3f, 0.92f);
+        image.color = new Color(0.2f, 0.24f, 0.3f, 0.55f);
         image.raycastTarget = false;
-        Label(strip, "Label", "Banner advertisement", 26, Vector2.Zero).raycastTarget = false;
+        Label(strip, "Label", "Banner advertisement", 16, Vector2.Zero).raycastTarget = false;
         Banner = strip;
         root.SetActive(true);
         strip.SetActive(m_bannerVisible);
