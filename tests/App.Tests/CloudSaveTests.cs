@@ -11,7 +11,7 @@ namespace Moxaro.App.Tests;
 /// <summary>The App, headless with the stand-in fingers, against the loopback game server: its analytics and its enciphered local profile.</summary>
 public sealed class CloudSaveTests : IDisposable
 {
-    private const string Secret = "appsecretappsecr";
+    private const string Secret = ServerRun.Secret;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-cloudsave-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -19,32 +19,7 @@ public sealed class CloudSaveTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private async Task<string> Run(string serverUrl, int frames)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
-        foreach (var a in new[] { "--headless", "--demo", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        psi.Environment["MOXARO_DATA_DIR"] = _dir;
-        psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
-        psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;
-        using var game = Process.Start(psi)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(180_000))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end");
-        }
-        var log = await output + await errors;
-        Assert.True(game.ExitCode == 0, log);
-        Assert.DoesNotContain(Secret, log);
-        return log;
-    }
+    private Task<string> Run(string serverUrl, int frames) => ServerRun.Run(_dir, serverUrl, frames);
 
     private JsonObject Prefs() => JsonNode.Parse(System.IO.File.ReadAllText(Path.Combine(_dir, "prefs.json")))!.AsObject();
 

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Moxaro.App.Tests;
+
+/// <summary>The App, headless with the stand-in fingers, pointed at a game server through the configuration's environment overrides.</summary>
+internal static class ServerRun
+{
+    /// <summary>The API secret both the App and the loopback server use.</summary>
+    public const string Secret = "appsecretappsecr";
+
+    /// <summary>Runs <paramref name="frames"/> frames on <paramref name="dataDir"/> and returns standard output and error; fails on a hang, a non-zero exit or a logged secret.</summary>
+    public static async Task<string> Run(string dataDir, string serverUrl, int frames)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+        foreach (var a in new[] { "--headless", "--demo", "--frames", frames.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        psi.Environment["MOXARO_DATA_DIR"] = dataDir;
+        psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
+        psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(120_000))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end");
+        }
+        var log = await output + await errors;
+        Assert.True(game.ExitCode == 0, log);
+        Assert.DoesNotContain(Secret, log);
+        return log;
+    }
+}
