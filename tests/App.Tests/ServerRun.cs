@@ -10,7 +10,8 @@ internal static class ServerRun
     public const string Secret = "appsecretappsecr";
 
     /// <summary>Runs <paramref name="frames"/> frames on <paramref name="dataDir"/> and returns standard output and error; fails on a hang, a non-zero exit or a logged secret.</summary>
-    public static async Task<string> Run(string dataDir, string serverUrl, int frames)
+    /// <remarks>Without <paramref name="demo"/> nobody plays: the game starts and waits on its first screen.</remarks>
+    public static async Task<string> Run(string dataDir, string serverUrl, int frames, bool demo = true)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -19,7 +20,8 @@ internal static class ServerRun
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
-        foreach (var a in new[] { "--headless", "--demo", "--frames", frames.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        if (demo) psi.ArgumentList.Add("--demo");
         psi.Environment["MOXARO_DATA_DIR"] = dataDir;
         psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
         psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;
