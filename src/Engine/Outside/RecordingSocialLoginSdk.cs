@@ -95,8 +95,25 @@ public sealed class RecordingSocialLoginSdk : ISocialLoginSdk
         return true;
     }
 
-    /// <summary>Answers the oldest waiting dialog from a worker thread.</summary>
-    public Task<bool> AnswerLoginFromWorker(SocialLoginResult? result, SocialAccessToken? token = null) => Task.Run(() => AnswerLogin(result, token));
+    /// <summary>Answers the oldest waiting dialog from a thread of its own; the task ends when the callback has returned.</summary>
+    public Task<bool> AnswerLoginFromWorker(SocialLoginResult? result, SocialAccessToken? token = null)
+    {
+        // A thread of its own: a pool task waited on at once may run inline on the waiting thread.
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(AnswerLogin(result, token));
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = "social-login answer" };
+        worker.Start();
+        return done.Task;
+    }
 
     /// <inheritdoc />
     public void LogOut()

@@ -105,7 +105,7 @@ public sealed class AppleSignInPlugin : IUserLogin
             info.appleAuthorizationCode = appleId.AuthorizationCode == null ? string.Empty : Encoding.UTF8.GetString(appleId.AuthorizationCode);
         }
         m_UserInfo = info;
-        Raise(Dispatcher.ProcessLoginOver, info, new SDKError());
+        Raise(Dispatcher.ProcessLoginOver, info, Success());
     }
 
     /// <summary>Reports a failed login: 3 for a cancellation, else 5; the previous record stays.</summary>
@@ -132,11 +132,13 @@ public sealed class AppleSignInPlugin : IUserLogin
     public override void Logout()
     {
         m_UserInfo = null;
-        Raise(Dispatcher.ProcessLogoutOver, null, new SDKError());
+        Raise(Dispatcher.ProcessLogoutOver, null, Success());
     }
 
     /// <summary>Not supported: throws.</summary>
     public override void LogAdEvent(AD_Type ad_Type, AD_Event_Type event_Type) => throw new NotImplementedException();
+
+    private static SDKError Success() => new(Constants.kErrorSuccess, 0, string.Empty);
 
     // After DisposePlugin the plug-in has no definition and raises nothing more.
     private void Raise(Action<string, UserInfo?, SDKError?> raise, UserInfo? info, SDKError error)

@@ -96,7 +96,7 @@ public sealed class FacebookSDKPlugin : IUserLogin
         {
             var info = NewUserInfo(token);
             m_UserInfo = info;
-            Raise(Dispatcher.ProcessLoginOver, info, new SDKError());
+            Raise(Dispatcher.ProcessLoginOver, info, Success());
         }
         else if (result is { Cancelled: false })
         {
@@ -145,7 +145,7 @@ public sealed class FacebookSDKPlugin : IUserLogin
         {
             var info = NewUserInfo(token);
             m_UserInfo = info;
-            Raise(Dispatcher.ProcessReauthAccessTokenOver, info, new SDKError());
+            Raise(Dispatcher.ProcessReauthAccessTokenOver, info, Success());
         }
     }
 
@@ -172,7 +172,7 @@ public sealed class FacebookSDKPlugin : IUserLogin
                 info.userName = members.GetDefault("name", string.Empty);
                 info.email = members.GetDefault(Email, string.Empty);
                 DebugUtil.Log("FacebookSDKPlugin.Refreshing UserInfo {0}  {1}", info.userName, info.email);
-                Raise(Dispatcher.ProcessRefreshUserInfoOver, info, new SDKError());
+                Raise(Dispatcher.ProcessRefreshUserInfoOver, info, Success());
             }
             else
             {
@@ -213,7 +213,7 @@ public sealed class FacebookSDKPlugin : IUserLogin
         var info = m_UserInfo;
         if (info == null) m_UserInfo = info = NewUserInfo(token);
         else Fill(info, token);
-        Raise(Dispatcher.ProcessChangePermissionOver, info, new SDKError());
+        Raise(Dispatcher.ProcessChangePermissionOver, info, Success());
     }
 
     /// <inheritdoc />
@@ -221,7 +221,7 @@ public sealed class FacebookSDKPlugin : IUserLogin
     {
         m_Sdk.LogOut();
         m_UserInfo = null;
-        Raise(Dispatcher.ProcessLogoutOver, null, new SDKError());
+        Raise(Dispatcher.ProcessLogoutOver, null, Success());
     }
 
     /// <inheritdoc />
@@ -325,6 +325,8 @@ public sealed class FacebookSDKPlugin : IUserLogin
         }
         return members;
     }
+
+    private static SDKError Success() => new(Constants.kErrorSuccess, 0, string.Empty);
 
     // After DisposePlugin the plug-in has no definition and raises nothing more.
     private void Raise(Action<string, UserInfo?, SDKError?> raise, UserInfo? info, SDKError error)
