@@ -29,6 +29,33 @@ public sealed class HubTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Adjust_starts_on_its_receiver_template_and_without_the_template_is_not_started(bool templateShipped)
+    {
+        Moxaro.Engine.Scene.Resources.Clear();
+        using var scope = new PluginScope("""{"m_Map": {"Adjust": {"appToken": "", "events": []}}}""");
+        var attribution = new Moxaro.Engine.Outside.RecordingAttributionSdk();
+        Moxaro.Engine.Outside.OutsideServices.Attribution = attribution;
+        if (templateShipped) Moxaro.Engine.Outside.AttributionReceiver.Register();
+        var hub = SDK.GetInstance();
+        hub.Initialize(false);
+        if (templateShipped)
+        {
+            var agent = Assert.IsType<AdjustPlugin>(hub.adjustPlugin).Agent;
+            Assert.Equal("Adjust", agent!.Name);
+            Assert.True(agent.IsAlive);
+            Assert.True(attribution.Started);
+        }
+        else
+        {
+            Assert.Null(hub.adjustPlugin);
+            Assert.False(attribution.Started);
+            Assert.Contains(scope.Lines(LogLevel.Error), l => l.Contains("Adjust start failed") && l.Contains("'Adjust' is missing"));
+        }
+    }
+
+    [Theory]
     [InlineData("""{"m_Map": []}""", "MAX")]
     [InlineData("""{"m_Map": {"Facebook": {"AppID": "1"}}}""", "FaceBook")]
     [InlineData("""{"other": {}}""", "MAX")]
