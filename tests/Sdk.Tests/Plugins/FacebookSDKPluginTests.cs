@@ -143,11 +143,11 @@ public sealed class FacebookSDKPluginTests : IDisposable
     }
 
     [Fact]
-    public void A_login_answered_on_a_worker_thread_is_raised_on_that_thread()
+    public async Task A_login_answered_on_a_worker_thread_is_raised_on_that_thread()
     {
         _plugin.Login([2]);
         var main = Environment.CurrentManagedThreadId;
-        Assert.True(_sdk.AnswerLoginFromWorker(new SocialLoginResult(false, null), Token("public_profile", "email")).Result);
+        Assert.True(await _sdk.AnswerLoginFromWorker(new SocialLoginResult(false, null), Token("public_profile", "email")));
         var r = Assert.Single(_raised);
         Assert.NotEqual(main, r.Thread);
         Assert.Equal(0, r.Error!.err);
