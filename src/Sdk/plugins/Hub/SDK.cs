@@ -70,7 +70,7 @@ public sealed class SDK
         }
     }
 
-    /// <summary>The start sequence: deep links, the social login, the ad event hub and manager, the log group, the configured plug-ins.</summary>
+    /// <summary>The start sequence: deep links, the ad event hub and manager, the log group, the HTTP user agent.</summary>
     public void InitializeAllServices(bool isLowPowerDevice)
     {
         DeepLinkPlugin.Instance.Init();
