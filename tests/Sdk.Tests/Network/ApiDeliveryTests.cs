@@ -31,7 +31,8 @@ public sealed class ApiDeliveryTests
         h.Send<CGetConfig, SGetConfig>(new CGetConfig(), outcomes);
         h.Send<CListProfiles, SListProfiles>(new CListProfiles(), outcomes);
 
-        h.PumpUntil(() => outcomes.Count == 2);
+        // The replies may come back in any order: wait for all three deliveries.
+        h.PumpUntil(() => outcomes.Count == 2 && h.Analytics.Exceptions.Count > 0);
 
         Assert.Equal("caller bug", Assert.Single(h.Analytics.Exceptions).Message);
         Assert.Contains(outcomes, o => o.Success);

@@ -51,7 +51,7 @@ public sealed class HubTests
         {
             Assert.Null(hub.adjustPlugin);
             Assert.False(attribution.Started);
-            Assert.Contains(scope.Lines(LogLevel.Error), l => l.Contains("Adjust start failed") && l.Contains("'Adjust' is missing"));
+            Assert.Contains(scope.Lines(LogLevel.Error), l => l.Contains("Adjust初始化失败 原因：") && l.Contains("'Adjust' is missing"));
         }
     }
 

@@ -70,22 +70,26 @@ public sealed class SDK
         }
     }
 
-    /// <summary>The start sequence: deep links, the ad event hub and manager, the log group, the HTTP user agent.</summary>
+    /// <summary>The start sequence: deep links, Firebase, the social login, Adjust, the ad event hub and manager, the log group.</summary>
+    /// <remarks>Each plug-in step is guarded: a plug-in that fails to start is logged and the sequence goes on.</remarks>
     public void InitializeAllServices(bool isLowPowerDevice)
     {
         DeepLinkPlugin.Instance.Init();
+        if (PluginsInfoManager.Instance.UsePlugin(Constants.FireBase))
+        {
+            try
+            {
+                var analytics = new FirebasePlugin();
+                firebasePlugin = analytics;
+                analytics.Initialize();
+                firebase = analytics;
+            }
+            catch (Exception e)
+            {
+                FormatError("Firebase初始化失败 原因：" + e);
+            }
+        }
         StartFacebook();
-        m_AdsDispather = new AdsEventDispatcher();
-        try
-        {
-            m_AdsManager = AdsManager.Instance;
-            m_AdsManager.Initialize(isLowPowerDevice);
-        }
-        catch (Exception e)
-        {
-            FormatError("广告系统初始化失败 原因：" + e);
-        }
-        logService = new GroupLogProvider();
         if (PluginsInfoManager.Instance.UsePlugin(Constants.Adjust))
         {
             try
@@ -97,23 +101,20 @@ public sealed class SDK
             }
             catch (Exception e)
             {
-                FormatError("Adjust start failed: " + e);
+                FormatError("Adjust初始化失败 原因：" + e);
             }
         }
-        if (PluginsInfoManager.Instance.UsePlugin(Constants.FireBase))
+        m_AdsDispather = new AdsEventDispatcher();
+        try
         {
-            try
-            {
-                var analytics = new FirebasePlugin();
-                analytics.Initialize();
-                firebasePlugin = analytics;
-                firebase = analytics;
-            }
-            catch (Exception e)
-            {
-                FormatError("Firebase start failed: " + e);
-            }
+            m_AdsManager = AdsManager.Instance;
+            m_AdsManager.Initialize(isLowPowerDevice);
         }
+        catch (Exception e)
+        {
+            FormatError("广告系统初始化失败 原因：" + e);
+        }
+        logService = new GroupLogProvider();
         // The API client sends DeviceHelper.GetUserAgent() with every request itself; there is no process-wide default to set.
     }
 
