@@ -63,7 +63,7 @@ public sealed class AdStandInWindowTests
             folders[name] = Path.Combine(root, name.ToLowerInvariant());
             Directory.CreateDirectory(folders[name]);
         }
-        File.SetUnixFileMode(folders["XDG_RUNTIME_DIR"], UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folders["XDG_RUNTIME_DIR"], UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var environment = new Dictionary<string, string>(folders) { ["MESA_SHADER_CACHE_DISABLE"] = "true" };
         try
         {
