@@ -38,12 +38,14 @@ public static class AppMain
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
                 : new RaylibBackend(options.Width, options.Height, "Moxaro", antiAliasing: samples > 0);
             Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
+            // The host's packed settings are read while the window opens; they are registered once the engine has booted.
+            var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
             Application.IsDebugBuild = options.Debug;
             // The host's settings and keys are in place before anything of the first scene can ask for them.
-            ZorvikU3DSDK.HostSettings.LoadPacked();
+            ZorvikU3DSDK.HostSettings.Install(hostSettings.GetAwaiter().GetResult());
             // The host runtime reaches the game-server client through these; nothing calls the client yet.
             ZorvikU3DSDK.Network.ServerApi.Attach();
             if (options.UiGallery)

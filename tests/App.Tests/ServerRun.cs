@@ -10,10 +10,11 @@ internal static class ServerRun
     public const string Secret = "appsecretappsecr";
 
     /// <summary>Runs <paramref name="frames"/> frames on <paramref name="dataDir"/> and returns standard output and error; fails on a hang, a non-zero exit or a logged secret.</summary>
-    public static Task<string> Run(string dataDir, string serverUrl, int frames) =>
-        Run(dataDir, serverUrl, ["--demo", "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+    /// <remarks>Without <paramref name="demo"/> nobody plays: the game starts and waits on its first screen.</remarks>
+    public static Task<string> Run(string dataDir, string serverUrl, int frames, bool demo = true) =>
+        Run(dataDir, serverUrl, demo ? ["--demo", "--frames", frames.ToString(CultureInfo.InvariantCulture)] : ["--frames", frames.ToString(CultureInfo.InvariantCulture)]);
 
-    /// <summary>Runs the App headless with these further arguments and environment variables on <paramref name="dataDir"/>; the same checks as <see cref="Run(string, string, int)"/>.</summary>
+    /// <summary>Runs the App headless with these further arguments and environment variables on <paramref name="dataDir"/>; the same checks as <see cref="Run(string, string, int, bool)"/>.</summary>
     public static async Task<string> Run(string dataDir, string serverUrl, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

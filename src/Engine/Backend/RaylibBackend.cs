@@ -55,6 +55,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         // Without a display the window library fails and raylib goes on to crash; say why instead.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _ui.Prepare();
         var flags = ConfigFlags.ResizableWindow;
         if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);

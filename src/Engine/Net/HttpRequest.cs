@@ -48,9 +48,6 @@ public sealed class HttpRequest : IDisposable
     private Exception? _exception;
     private IReadOnlyDictionary<string, string[]>? _headers;
     private ITimer? _timer;
-    // Set only for a streamed GET: fragments wait here until the poller takes them.
-    private System.Collections.Concurrent.ConcurrentQueue<byte[]>? _fragments;
-    private int _fragmentSize;
 
     private HttpRequest(string url, long maxBytes)
     {
@@ -94,36 +91,6 @@ public sealed class HttpRequest : IDisposable
 
     /// <summary>Stops the request; a request still running ends as <see cref="HttpRequestState.Aborted"/>.</summary>
     public void Abort() => Cancel();
-
-    /// <summary>Starts a GET whose body is handed over in fragments of at most <paramref name="fragmentSize"/> bytes as they arrive.</summary>
-    /// <remarks>The body of a failed response is streamed too, and the fragments received before a cut stay to be taken; <see cref="Data"/> stays null.</remarks>
-    public static HttpRequest GetStreamed(string url, int fragmentSize, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
-    {
-        var request = new HttpRequest(url, maxBytes)
-        {
-            _fragments = new System.Collections.Concurrent.ConcurrentQueue<byte[]>(),
-            _fragmentSize = Math.Clamp(fragmentSize, 1, 4 * 1024 * 1024),
-        };
-        request.Start(HttpMethod.Get, timeout);
-        return request;
-    }
-
-    /// <summary>True for a request made by <see cref="GetStreamed"/>.</summary>
-    public bool IsStreamed => _fragments != null;
-
-    /// <summary>Moves the fragments received since the last call into <paramref name="into"/>, in arrival order; returns how many.</summary>
-    /// <remarks>Once <see cref="IsDone"/> is seen true, one more call takes every fragment of the request.</remarks>
-    public int TakeFragments(List<byte[]> into)
-    {
-        if (_fragments == null) return 0;
-        var n = 0;
-        while (_fragments.TryDequeue(out var fragment))
-        {
-            into.Add(fragment);
-            n++;
-        }
-        return n;
-    }
 
     /// <summary>The address asked for.</summary>
     public string Url { get; }
@@ -289,11 +256,6 @@ public sealed class HttpRequest : IDisposable
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             Volatile.Write(ref _code, code);
-            if (_fragments != null)
-            {
-                await StreamBodyAsync(response, token).ConfigureAwait(false);
-                return;
-            }
             if (!response.IsSuccessStatusCode)
             {
                 Finish(network: false, http: true, string.IsNullOrEmpty(response.ReasonPhrase) ? "HTTP " + code : response.ReasonPhrase, null);
@@ -349,36 +311,6 @@ public sealed class HttpRequest : IDisposable
         return buffer.TryGetBuffer(out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
             ? segment.Array
             : buffer.ToArray();
-    }
-
-    private async Task StreamBodyAsync(HttpResponseMessage response, CancellationToken token)
-    {
-        var failed = !response.IsSuccessStatusCode;
-        var failure = failed ? (string.IsNullOrEmpty(response.ReasonPhrase) ? "HTTP " + (int)response.StatusCode : response.ReasonPhrase) : null;
-        var length = response.Content.Headers.ContentLength;
-        if (length > _maxBytes)
-        {
-            Finish(network: true, http: false, $"Response of {length} bytes exceeds the limit of {_maxBytes}", null);
-            return;
-        }
-        Volatile.Write(ref _length, length ?? -1);
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var chunk = new byte[Math.Min(_fragmentSize, ChunkSize)];
-        long total = 0;
-        int n;
-        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-        {
-            if (total + n > _maxBytes)
-            {
-                Finish(network: true, http: false, $"Response exceeds the limit of {_maxBytes} bytes", null);
-                return;
-            }
-            // Each read is handed over as it arrives; it is never larger than the fragment size.
-            _fragments!.Enqueue(chunk.AsSpan(0, n).ToArray());
-            total += n;
-            Volatile.Write(ref _received, total);
-        }
-        Finish(network: false, http: failed, failure, null);
     }
 
     private void Finish(bool network, bool http, string? error, byte[]? data)

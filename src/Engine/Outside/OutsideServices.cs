@@ -21,6 +21,12 @@ public static class OutsideServices
     /// <summary>The analytics, crash-report and messaging SDK.</summary>
     public static IFirebaseSdk Firebase { get; set; } = new DesktopFirebaseSdk();
 
+    /// <summary>The social-login SDK; none on the desktop, so no social-login plug-in starts.</summary>
+    public static ISocialLoginSdk? SocialLogin { get; set; }
+
+    /// <summary>The Sign in with Apple client; none on this platform.</summary>
+    public static IAppleSignInClient? AppleSignIn { get; set; }
+
     /// <summary>Puts the desktop stand-ins back; for tests.</summary>
     public static void Reset()
     {
@@ -30,5 +36,7 @@ public static class OutsideServices
         Ads = new DesktopMaxSdk();
         Attribution = new RecordingAttributionSdk();
         Firebase = new DesktopFirebaseSdk();
+        SocialLogin = null;
+        AppleSignIn = null;
     }
 }

@@ -1,3 +1,4 @@
+using Moxaro.Engine.Loop;
 using Moxaro.Engine.Net;
 using Moxaro.Engine.Storage;
 using SDKEvents;
@@ -23,6 +24,9 @@ public sealed class BreakPointDownloader : IDisposable
 
     /// <summary>Where the bytes are written; a test swaps it to make a write fail.</summary>
     public static IDownloadFileWriter Writer { get; set; } = new FileSystemWriter();
+
+    /// <summary>Makes a file's MD5 on a worker thread; a test swaps it to hold the check back.</summary>
+    public static Func<string, string?> FileMd5 { get; set; } = AssetUtils.BuildFileMd5;
 
     /// <summary>The GET request of this attempt, once started.</summary>
     public HttpStreamRequest? Request => m_HttpRequest;
@@ -121,7 +125,23 @@ public sealed class BreakPointDownloader : IDisposable
         if (!response.IsStreamingFinished || request.State != HttpRequestState.Finished) return;
         DebugUtil.Log("Download finished : {0}", info.savePath);
         info.currProgress = 1f;
-        var md5 = AssetUtils.BuildFileMd5(info.tempPath);
+        // The digest of a large file would stall a frame: it is made on a worker and checked back on the main thread.
+        var path = info.tempPath;
+        var hash = FileMd5;
+        _ = Task.Run(() => hash(path))
+            .ContinueWith(t => MainThread.Post(() => OnHashed(request, t.IsCompletedSuccessfully ? t.Result : null)), TaskScheduler.Default);
+    }
+
+    private void OnHashed(HttpStreamRequest request, string? md5)
+    {
+        if (m_done || request != m_HttpRequest || !DownloadManager.Instance.IsCurrent(this, m_DownloadInfo)) return;
+        var info = m_DownloadInfo;
+        // Aborted while the digest was made: the request has ended already, so no aborted report will come.
+        if (info.result == DownloadResult.ForceAbort)
+        {
+            CancelDownload(true);
+            return;
+        }
         if (md5 == null)
         {
             DebugUtil.LogError("md5 of {0} could not be computed, retry download", info.tempPath);

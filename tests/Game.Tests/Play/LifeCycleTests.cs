@@ -56,6 +56,30 @@ public sealed class LifeCycleTests
     }
 
     [Fact]
+    public void A_level_left_straight_for_another_books_under_the_level_it_ends_with_its_tries()
+    {
+        using var scope = new LevelScope(Fixture.Config, fixedDelta: 0.5f).PlayLevel(10003);
+        var booked = new List<int>();
+        var record = GameProxy.onSaveResult;
+        GameProxy.onSaveResult = (kind, stars, tries) =>
+        {
+            booked.Add(GameManager.cachedLevel);
+            record?.Invoke(kind, stars, tries);
+        };
+        scope.Seconds(101f);
+        Assert.True(SaveManager.TryCostCoins(100, ItemProxy.ItemChangeReason.Use));
+        GameManager.RetryLevel(30);
+        scope.MatchAll();
+
+        GameManager.SpawnLevel(10002, null);
+        scope.Seconds(5f);
+
+        Assert.Equal((1, 2), (Assert.Single(scope.SaveResults).Kind, scope.SaveResults[0].Tries));
+        Assert.Equal(new[] { 10003 }, booked);
+        Assert.Equal(10002, GameManager.cachedLevel);
+    }
+
+    [Fact]
     public void Home_after_an_unbooked_win_books_its_stars_and_dropping_the_game_books_nothing()
     {
         using (var scope = new LevelScope(Fixture.Config).PlayLevel(10003))

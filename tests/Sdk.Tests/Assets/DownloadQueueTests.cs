@@ -319,6 +319,44 @@ public sealed class DownloadQueueTests
     }
 
     [Fact]
+    public async Task A_forced_abort_while_the_digest_is_made_ends_once_with_force_abort_and_moves_nothing()
+    {
+        await using var s = await DownloadScope.StartAsync();
+        using var release = new ManualResetEventSlim();
+        var hashing = 0;
+        BreakPointDownloader.FileMd5 = path =>
+        {
+            Interlocked.Increment(ref hashing);
+            release.Wait(TimeSpan.FromSeconds(10));
+            return AssetUtils.BuildFileMd5(path);
+        };
+        try
+        {
+            var ends = new List<DownloadInfo>();
+            var job = s.Job("digest.ab", DownloadScope.Body(50_000), ends);
+            s.Queue.Download(job);
+            s.StepUntil(() => Volatile.Read(ref hashing) == 1);
+            DownloadScope.Step(3);
+            Assert.Empty(ends);
+
+            s.Queue.AbortAllDownloadTask();
+            release.Set();
+            s.StepUntil(() => ends.Count == 1);
+            DownloadScope.Step(5);
+
+            Assert.Equal(DownloadResult.ForceAbort, job.result);
+            Assert.Single(ends);
+            Assert.False(File.Exists(s.SavePath("digest.ab")));
+            Assert.Equal(0, s.Queue.downloadThreads);
+        }
+        finally
+        {
+            release.Set();
+            BreakPointDownloader.FileMd5 = AssetUtils.BuildFileMd5;
+        }
+    }
+
+    [Fact]
     public async Task Aborting_everything_ends_pending_and_probing_jobs_once_with_force_abort()
     {
         await using var s = await DownloadScope.StartAsync();

@@ -90,4 +90,25 @@ public sealed class FirebasePluginTests : IDisposable
         var sent = BIManager.Instance.QueuedEvents().Skip(before).Select(e => BiEventCommon.Parser.ParseFrom(e.Payload).CommonGameEvent).ToList();
         Assert.Contains(sent, c => c.CommonGameEventType == BiEventCommon.Types.CommonGameEventType.FirebaseIdUpdated && c.Params.SequenceEqual(new[] { "tok-1" }));
     }
+
+    [Fact]
+    public void Player_id_zero_sets_no_user_id_and_the_first_frame_after_it_is_known_sets_it_once()
+    {
+        // The records come from the recorded host; the storage manager only has to have started.
+        StorageManager.Instance.Init([]);
+        Start(0);
+        WaitForCheck();
+        var common = ZorvikU3DSDK.Storage.common!;
+        common.PlayerId = 0;
+        _game.Step(3);
+        Assert.DoesNotContain(_sdk.Calls, c => c.Contains("user", StringComparison.Ordinal));
+
+        common.PlayerId = 42;
+        _game.Step(1);
+        Assert.Equal(new[] { "user 42", "crash user 42" }, _sdk.Calls.Where(c => c.Contains("user", StringComparison.Ordinal)));
+
+        common.PlayerId = 43;
+        _game.Step(3);
+        Assert.Equal(2, _sdk.Calls.Count(c => c.Contains("user", StringComparison.Ordinal)));
+    }
 }

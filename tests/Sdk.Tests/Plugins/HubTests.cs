@@ -1,4 +1,5 @@
 using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Outside;
 using Nubrix;
 using ZorvikU3DSDK;
 
@@ -25,6 +26,33 @@ public sealed class HubTests
         Assert.NotNull(hub.logService);
         Assert.True(hub.m_AdsManager!.m_PluginsMap.ContainsKey("MAX"));
         Assert.Contains("InitializeSdk", scope.Sdk.Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Adjust_starts_on_its_receiver_template_and_without_the_template_is_not_started(bool templateShipped)
+    {
+        Moxaro.Engine.Scene.Resources.Clear();
+        using var scope = new PluginScope("""{"m_Map": {"Adjust": {"appToken": "", "events": []}}}""");
+        var attribution = new Moxaro.Engine.Outside.RecordingAttributionSdk();
+        Moxaro.Engine.Outside.OutsideServices.Attribution = attribution;
+        if (templateShipped) Moxaro.Engine.Outside.AttributionReceiver.Register();
+        var hub = SDK.GetInstance();
+        hub.Initialize(false);
+        if (templateShipped)
+        {
+            var agent = Assert.IsType<AdjustPlugin>(hub.adjustPlugin).Agent;
+            Assert.Equal("Adjust", agent!.Name);
+            Assert.True(agent.IsAlive);
+            Assert.True(attribution.Started);
+        }
+        else
+        {
+            Assert.Null(hub.adjustPlugin);
+            Assert.False(attribution.Started);
+            Assert.Contains(scope.Lines(LogLevel.Error), l => l.Contains("Adjust start failed") && l.Contains("'Adjust' is missing"));
+        }
     }
 
     [Theory]
@@ -106,6 +134,52 @@ public sealed class HubTests
             ZorvikU3DSDK.Util.HostKeys.Set([], [], "");
             ZorvikU3DSDK.Asset.EncryptDecrypt.Reset();
         }
+    }
+
+    [Theory]
+    [InlineData("""{"m_Map": {"FaceBook": {"AppID": "1"}}}""", true, true)]
+    [InlineData("""{"m_Map": {"FaceBook": {"AppID": "1"}}}""", false, false)]
+    [InlineData("""{"m_Map": {"FireBase": {}}}""", true, false)]
+    public void The_facebook_plugin_starts_when_configured_and_the_platform_has_a_social_login_sdk(string config, bool sdkPresent, bool started)
+    {
+        using var scope = new PluginScope(config);
+        var sdk = new RecordingSocialLoginSdk();
+        if (sdkPresent) OutsideServices.SocialLogin = sdk;
+        var hub = SDK.GetInstance();
+        hub.Initialize(false);
+        Assert.Equal(started, hub.loginService is FacebookSDKPlugin);
+        Assert.Equal(started ? ["init"] : [], sdk.Calls);
+        Assert.Equal(!sdkPresent, scope.Lines(LogLevel.Warning).Any(l => l.Contains("no social-login SDK on this platform")));
+        // The Apple plug-in is never made, only its dispatcher.
+        Assert.Null(hub.AppleLoginService);
+        Assert.NotNull(hub.AppleLoginDispatcher);
+        Assert.NotNull(hub.m_AdsManager);
+    }
+
+    [Fact]
+    public void A_facebook_start_that_throws_is_logged_and_leaves_no_login_service()
+    {
+        using var scope = new PluginScope("""{"m_Map": {"FaceBook": {}}}""");
+        OutsideServices.SocialLogin = new ThrowingSocialLoginSdk();
+        SDK.GetInstance().Initialize(false);
+        Assert.Null(SDK.GetInstance().loginService);
+        Assert.Contains(scope.Lines(LogLevel.Error), l => l.Contains("Facebook初始化失败 原因："));
+        Assert.NotNull(SDK.GetInstance().m_AdsManager);
+    }
+
+    private sealed class ThrowingSocialLoginSdk : ISocialLoginSdk
+    {
+        public bool IsInitialized => false;
+        public SocialAccessToken? CurrentAccessToken => null;
+        public bool IsLoggedIn => false;
+        public string AppId => "";
+        public void Init(Action onInitComplete, Action<bool> onHideGame) => throw new InvalidOperationException("no SDK");
+        public void ActivateApp() { }
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult?> callback) { }
+        public void LogInWithPublishPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult?> callback) { }
+        public void LogOut() { }
+        public void GraphGet(string query, Action<SocialGraphResult> callback) { }
+        public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object> parameters) { }
     }
 
     [Fact]

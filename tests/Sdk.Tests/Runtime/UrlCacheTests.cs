@@ -107,6 +107,28 @@ public sealed class UrlCacheTests
     }
 
     [Fact]
+    public async Task A_body_over_the_limit_ends_as_unfinished_and_is_not_kept()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        server.Set("/big", Body(300_000, seed: 9));
+        var manager = NetworkFileIOManager.Instance;
+        var limit = manager.maxBodyBytes;
+        manager.maxBodyBytes = 100_000;
+        try
+        {
+            (bool Ok, byte[]? Data, int Code)? answer = null;
+            manager.GetFileBytesWithUrl(server.Url("/big"), (ok, data, code) => answer = (ok, data, code));
+            StepUntil(() => answer != null);
+            Assert.Equal((false, 0), (answer!.Value.Ok, answer.Value.Code));
+            Assert.Null(FileMemoryCacheManager.Instance.GetDataFromMemoryCache(NetworkFileIOManager.Url2Key(server.Url("/big"))));
+        }
+        finally
+        {
+            manager.maxBodyBytes = limit;
+        }
+    }
+
+    [Fact]
     public async Task The_log_says_there_is_no_disk_cache_and_reports_each_ending()
     {
         var sink = new Moxaro.Engine.Diagnostics.RecordingLogSink();

@@ -50,15 +50,24 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
     protected override bool TryGetOwnGlyph(int codepoint, out GlyphMetrics glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
     /// <summary>Loads a face from a font file, or raylib's built-in font when the path is null or the file fails; the fall-back file, when given, supplies glyphs the face lacks.</summary>
-    public static RaylibFontFace Load(string? path, RaylibFontFile? fallback)
+    public static RaylibFontFace Load(string? path, RaylibFontFile? fallback) => Complete(Rasterise(path, fallback), path);
+
+    /// <summary>Rasterises a face's glyphs without touching the GL context, so it may run on a worker; null when the path is null or the file fails.</summary>
+    public static RaylibFontFace? Rasterise(string? path, RaylibFontFile? fallback)
     {
-        if (path != null)
-        {
-            var face = new RaylibFontFace(fallback);
-            if (new RaylibFontFile(path).Rasterise(Codepoints(), RasterSize, onlyPresent: false, face._bitmaps) && face._bitmaps.Count > 0 && face.Pack()) return face;
-            face.Dispose();
-            EngineLog.Warning($"The font '{path}' could not be loaded; text uses raylib's own font.");
-        }
+        if (path == null) return null;
+        var face = new RaylibFontFace(fallback);
+        if (new RaylibFontFile(path).Rasterise(Codepoints(), RasterSize, onlyPresent: false, face._bitmaps) && face._bitmaps.Count > 0) return face;
+        face.Dispose();
+        return null;
+    }
+
+    /// <summary>Packs a rasterised face into its atlas on the GL thread; raylib's built-in font when there is none or packing fails.</summary>
+    public static RaylibFontFace Complete(RaylibFontFace? rasterised, string? path)
+    {
+        if (rasterised != null && rasterised.Pack()) return rasterised;
+        rasterised?.Dispose();
+        if (path != null) EngineLog.Warning($"The font '{path}' could not be loaded; text uses raylib's own font.");
         return new RaylibFontFace(Raylib.GetFontDefault());
     }
 

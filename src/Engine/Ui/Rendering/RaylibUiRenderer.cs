@@ -18,9 +18,25 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     private readonly List<RTexture> _uploaded = new();
     private RaylibFontFace? _regular;
     private RaylibFontFace? _bold;
+    private Task<PreparedFaces>? _prepared;
+
+    /// <summary>Starts finding and rasterising the text faces on a worker, so the work overlaps opening the window; <see cref="Open"/> waits for it.</summary>
+    public void Prepare() => _prepared ??= Task.Run(FindAndRasterise);
 
     /// <summary>Loads the text faces (found through fontconfig, raylib's own font when none is found), with a fall-back face for what they lack, and installs them.</summary>
     public void Open()
+    {
+        var prepared = (_prepared ?? Task.FromResult(FindAndRasterise())).GetAwaiter().GetResult();
+        _prepared = null;
+        // Packing uploads the atlases, which needs the window's GL context.
+        _regular = RaylibFontFace.Complete(prepared.Regular, prepared.RegularPath);
+        _bold = prepared.BoldPath == prepared.RegularPath ? _regular : RaylibFontFace.Complete(prepared.Bold, prepared.BoldPath);
+        Fonts.Install(_regular, _bold);
+    }
+
+    private sealed record PreparedFaces(string? RegularPath, RaylibFontFace? Regular, string? BoldPath, RaylibFontFace? Bold);
+
+    private static PreparedFaces FindAndRasterise()
     {
         var regularPath = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
         var boldPath = FindFont("DejaVu Sans:bold") ?? regularPath;
@@ -31,9 +47,9 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             EngineLog.Warning($"No fall-back font was found (fc-match '{FallbackPattern}'); characters the text font lacks show as '?'.");
         }
         // Both weights take from the same fall-back file: the common ones have no bold.
-        _regular = RaylibFontFace.Load(regularPath, fallback);
-        _bold = boldPath == regularPath ? _regular : RaylibFontFace.Load(boldPath, fallback);
-        Fonts.Install(_regular, _bold);
+        var bold = boldPath == regularPath ? null : Task.Run(() => RaylibFontFace.Rasterise(boldPath, fallback));
+        var regular = RaylibFontFace.Rasterise(regularPath, fallback);
+        return new PreparedFaces(regularPath, regular, boldPath, bold?.GetAwaiter().GetResult());
     }
 
     /// <summary>Asks fontconfig for the file of a font pattern; null when fontconfig is missing or finds nothing readable.</summary>

@@ -105,12 +105,19 @@ public static partial class GameManager
         SpawnObjects(level, onComplete);
     }
 
+    // A level left unbooked for another one is booked before its level, config and tries are replaced.
+    private static void BookLeftLevel()
+    {
+        if (!m_saved) SaveResult(0);
+    }
+
     private static void SpawnObjects(GameLevelConfig level, Action? onComplete)
     {
         Logger.Info("Spawn level [<color=#00ff00>{0}:{1}</color>].", level.id, level.name);
         var startScene = ReferenceEquals(level, m_startSceneConfig);
         if (!startScene)
         {
+            BookLeftLevel();
             m_cachedLevel = level.id;
             m_cachedConfig = level;
             m_tryCount = 0;
@@ -210,6 +217,7 @@ public static partial class GameManager
         m_pieces.Clear();
 
         var tutorial = SaveManager.tutorialLevel;
+        BookLeftLevel();
         m_cachedLevel = tutorial;
         var record = level.id == tutorial ? level : new GameLevelConfig { count = 4, id = tutorial, name = "Tutorial Level" };
         m_cachedConfig = record;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Moxaro.Engine.Outside;
+using Moxaro.Engine.Scene;
 using Nubrix.PluginStructs;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Network;
@@ -13,6 +14,7 @@ public sealed class AdjustPlugin : IDataStatProvider, IAttributionPlugin
 {
     private PluginDefine? m_MyDefine = new();
     private AdjustConfigInfo? m_ConfigInfo;
+    private Node? m_Agent;
 
     /// <summary>The invite code learnt from an attribution through the tracker "Invite"; null until then.</summary>
     public string? inviteCode;
@@ -32,10 +34,19 @@ public sealed class AdjustPlugin : IDataStatProvider, IAttributionPlugin
         // A secret setting: the environment overrides the configured (empty) token.
         var token = Environment.GetEnvironmentVariable("MOXARO_ADJUST_APP_TOKEN") is { Length: > 0 } env ? env : m_ConfigInfo?.appToken ?? string.Empty;
         m_MyDefine = new PluginDefine { m_PluginParam = token, m_PluginName = "Adjust", m_PluginVersion = "1.0" };
+        // The SDK addresses its callbacks to this object; without its template the SDK is not started.
+        var template = Resources.Load(AttributionReceiver.TemplateName)
+            ?? throw new InvalidOperationException("the built-in template '" + AttributionReceiver.TemplateName + "' is missing");
+        m_Agent = SceneManager.Instantiate(template);
+        m_Agent.Name = AttributionReceiver.TemplateName;
+        SceneManager.MarkPersistent(m_Agent);
         Sdk.Start(token, message => DebugUtil.Log(message));
         // The app token is a secret: the line says only whether one is set.
         DebugUtil.Log("AdjustPlugin.Initialize ----> the adjust appId is {0}", token.Length > 0 ? "(set)" : "(not set)");
     }
+
+    /// <summary>The SDK's receiver object made from the "Adjust" template; null before the start.</summary>
+    public Node? Agent => m_Agent;
 
     /// <summary>The configuration record in use (tests set one without the hub).</summary>
     internal AdjustConfigInfo? ConfigInfo

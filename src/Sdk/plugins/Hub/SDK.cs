@@ -1,3 +1,4 @@
+using Moxaro.Engine.Outside;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Network.API.Protocol;
 
@@ -73,6 +74,7 @@ public sealed class SDK
     public void InitializeAllServices(bool isLowPowerDevice)
     {
         DeepLinkPlugin.Instance.Init();
+        StartFacebook();
         m_AdsDispather = new AdsEventDispatcher();
         try
         {
@@ -113,6 +115,27 @@ public sealed class SDK
             }
         }
         // The API client sends DeviceHelper.GetUserAgent() with every request itself; there is no process-wide default to set.
+    }
+
+    // The social login starts only where the platform has a social-login SDK; the desktop has none, so loginService stays null.
+    private void StartFacebook()
+    {
+        if (!PluginsInfoManager.Instance.UsePlugin(Constants.FaceBook)) return;
+        if (OutsideServices.SocialLogin is not { } sdk)
+        {
+            FormatWarning("FacebookSDKPlugin ----> no social-login SDK on this platform, the plugin is not started");
+            return;
+        }
+        try
+        {
+            var facebook = new FacebookSDKPlugin(sdk);
+            facebook.Initialize();
+            loginService = facebook;
+        }
+        catch (Exception e)
+        {
+            FormatError("Facebook初始化失败 原因：" + e);
+        }
     }
 
     /// <summary>Makes sure the configuration is loaded.</summary>

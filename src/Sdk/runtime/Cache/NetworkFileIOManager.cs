@@ -15,6 +15,9 @@ public sealed class NetworkFileIOManager : Manager<NetworkFileIOManager>
     /// <summary>Request time-out in seconds.</summary>
     public int timeout = 60;
 
+    /// <summary>The largest body taken; a longer one ends the download as unfinished.</summary>
+    public long maxBodyBytes = HttpRequest.DefaultMaxBytes;
+
     /// <summary>Size limit of the HTTP client's disk cache (100 MiB); unused while there is none.</summary>
     public ulong maxCacheSize = 104_857_600;
 
@@ -88,31 +91,46 @@ public sealed class NetworkFileIOManager : Manager<NetworkFileIOManager>
     public IEnumerator DownloadFile(string url)
     {
         var key = Url2Key(url);
-        var totalFragments = new List<byte>();
+        var body = new MemoryStream();
         var batch = new List<byte[]>();
-        using var request = HttpRequest.GetStreamed(url, streamFragmentSize, TimeSpan.FromSeconds(timeout));
-        while (true)
+        HttpStreamResponse? response = null;
+        var ended = false;
+        var tooLarge = false;
+        using var request = HttpStreamRequest.Get(url, (r, reported) =>
         {
-            // Read the flag first: once done is seen, one more take gets every fragment of the request.
-            var done = request.IsDone;
-            batch.Clear();
-            request.TakeFragments(batch);
-            foreach (var fragment in batch) totalFragments.AddRange(fragment);
-            if (done) break;
-            yield return null;
-        }
-        var body = totalFragments.ToArray();
-        if (request.IsNetworkError)
+            // A failed request's last report comes without the response: what it received before is still taken.
+            response = reported ?? response;
+            if (response != null)
+            {
+                batch.Clear();
+                response.TakeFragments(batch);
+                foreach (var fragment in batch) body.Write(fragment);
+                if (body.Length > maxBodyBytes && !tooLarge)
+                {
+                    tooLarge = true;
+                    r.Abort();
+                }
+            }
+            if (r.IsFinal) ended = true;
+        });
+        request.FragmentSize = streamFragmentSize;
+        request.Timeout = TimeSpan.FromSeconds(timeout);
+        request.ConnectTimeout = request.Timeout;
+        request.DisableCache = false;
+        request.Send();
+        while (!ended) yield return null;
+        var bytes = body.ToArray();
+        if (request.State != HttpRequestState.Finished || response == null || tooLarge)
         {
             DebugUtil.LogError("download unfinished : " + url);
-            Answer(key, false, body, 0);
+            Answer(key, false, bytes, 0);
             yield break;
         }
-        var success = !request.IsHttpError;
-        var code = (int)request.ResponseCode;
+        var code = response.StatusCode;
+        var success = code is >= 200 and <= 299;
         DebugUtil.Log("download finished : " + url + " , isSuccess : " + (success ? "True" : "False") + " , StatusCode : " + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (success) FileMemoryCacheManager.Instance.AddDataToMemoryCache(key, body);
-        Answer(key, success, body, code);
+        if (success) FileMemoryCacheManager.Instance.AddDataToMemoryCache(key, bytes);
+        Answer(key, success, bytes, code);
     }
 
     // Callbacks run after the lock is released, so they may ask again or remove themselves.

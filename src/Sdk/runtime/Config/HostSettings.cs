@@ -30,30 +30,38 @@ public static class HostSettings
     private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
 
     /// <summary>Registers the packed settings objects under "Settings/" + their type name and loads the host's settings and keys; false when the bundle is missing.</summary>
-    public static bool LoadPacked(string? bundlesFolder = null)
+    public static bool LoadPacked(string? bundlesFolder = null) => Install(ReadPacked(bundlesFolder));
+
+    /// <summary>Reads the packed settings bundle without registering anything, so it may run on a worker while the window opens; null (and a log line) when the bundle is missing.</summary>
+    public static IReadOnlyList<KeyValuePair<string, object>>? ReadPacked(string? bundlesFolder = null)
     {
         var path = Path.Combine(bundlesFolder ?? DataPaths.PackagedFolder, BundleName);
         var bundle = AssetBundle.LoadFromFile(path);
-        var found = bundle != null;
         if (bundle == null)
         {
             DebugUtil.LogError("Host settings: the bundle '{0}' is missing; the host runs without its settings.", path);
+            return null;
         }
-        else
+        var assets = new List<KeyValuePair<string, object>>();
+        foreach (var name in bundle.GetAllAssetNames())
         {
-            foreach (var name in bundle.GetAllAssetNames())
-            {
-                var asset = bundle.LoadAsset(name);
-                if (asset is SettingsAsset packed) Resources.RegisterAsset("Settings/" + packed.TypeName, packed);
-                // The plug-in configuration is a text resource of its own name.
-                else if (asset is TextAsset text && name == "pluginsconfig") Resources.RegisterAsset("PluginsConfig", text);
-            }
-            bundle.Unload(false);
+            var asset = bundle.LoadAsset(name);
+            if (asset is SettingsAsset packed) assets.Add(new("Settings/" + packed.TypeName, packed));
+            // The plug-in configuration is a text resource of its own name.
+            else if (asset is TextAsset text && name == "pluginsconfig") assets.Add(new("PluginsConfig", text));
         }
+        bundle.Unload(false);
+        return assets;
+    }
+
+    /// <summary>Registers what <see cref="ReadPacked"/> read and loads the host's settings and keys; false when there was no bundle.</summary>
+    public static bool Install(IReadOnlyList<KeyValuePair<string, object>>? packed)
+    {
+        foreach (var (name, asset) in packed ?? []) Resources.RegisterAsset(name, asset);
         _ = ConfigurationController.Instance;
         _ = DebugConfigController.Instance;
         HostKeys.Load();
-        return found;
+        return packed != null;
     }
 
     /// <summary>The settings registered under <paramref name="path"/>, with the environment and the secret checks applied; null when missing or unreadable.</summary>
