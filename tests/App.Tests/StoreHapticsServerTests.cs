@@ -26,8 +26,8 @@ public sealed class StoreHapticsServerTests : IDisposable
     {
         await using var server = await GameServer.StartAsync(ServerRun.Secret);
 
-        // The home screen opens on its start panel with the no-ads button, then goes to the shop panel; past one batch interval of game time.
-        await ServerRun.Run(Path.Combine(_dir, "shop"), server.BaseUrl, ["--scene", "home", "--panel", "2", "--frames", "900"]);
+        // The home screen opens on its start panel with the no-ads button, then goes to the shop panel; past a few batch intervals of game time.
+        await ServerRun.Run(Path.Combine(_dir, "shop"), server.BaseUrl, ["--scene", "home", "--panel", "2", "--frames", "1800"]);
         var displays = Displays(server);
         Assert.Equal([Mx.MonetizationIAPEventPlacement.PlacementLobbyRemoveads, Mx.MonetizationIAPEventPlacement.PlacementLobbyShop], displays.Select(d => d.Placement));
         Assert.All(displays, d => Assert.Equal(Mx.MonetizationIAPEventReason.MonetizationEventReasonIapNone, d.Reason));
@@ -37,9 +37,9 @@ public sealed class StoreHapticsServerTests : IDisposable
         var played = Regex.Matches(log, @"Haptics: played (\w+)\.").Select(m => m.Groups[1].Value).ToList();
         var pairs = Regex.Matches(log, "Last object count changed").Count;
         Assert.True(pairs >= 2, log);
-        // A piece seated alone is a light pulse, the pair it then makes a medium one.
-        Assert.Equal(pairs, played.Count(p => p == "Medium"));
-        Assert.Contains("Light", played);
+        // A piece seated alone is a light pulse, the pair it then makes a medium one (the run may end between a pair's pulse and its count).
+        Assert.InRange(played.Count(p => p == "Medium"), pairs, pairs + 1);
+        Assert.True(played.Count(p => p == "Light") >= pairs, log);
         Assert.Equal(["Light", "Medium"], played.Take(2));
         Assert.All(played, p => Assert.True(p is "Light" or "Medium", log));
     }
