@@ -83,6 +83,17 @@ public sealed class AdStandInWindowTests
             Assert.True(stars.Success, output);
             Assert.True(int.Parse(stars.Groups[2].Value) > int.Parse(stars.Groups[1].Value), output);
             Assert.True(File.Exists(reward), "no picture of the reward moment\n" + output);
+            var image = Raylib.LoadImage(reward);
+            try
+            {
+                // Back home with the stars booked: the Play button's green in the lower middle.
+                var play = Raylib.GetImageColor(image, image.Width / 2, (int)(image.Height * 0.87f));
+                Assert.True(play.G > 150 && play.R < 140 && play.B < 140, $"no Play button in {reward}: {play.R},{play.G},{play.B}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
 
             // All it wrote is in its data folder, the default one under the data home.
             var data = Path.Combine(folders["XDG_DATA_HOME"], "moxaro");
