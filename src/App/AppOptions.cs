@@ -44,7 +44,7 @@ public sealed record AppOptions
     /// <summary>The home screen's panel to show (0 bank, 1 start, 2 shop, 3 combo); for the "debug" scene, 0 opens the level tools instead of the physics page.</summary>
     public int Panel { get; init; } = 1;
 
-    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose", "reward", "debug" (with <see cref="ShotArg"/> 0-3, in debug mode), "lids" (the tray's lids open on a pair), "combo" (combo lines) or "coins" (the coin flight home after a win, with the "catchup" scene); none runs the game.</summary>
+    /// <summary>Show one play screen for a picture: "level", "dialog" (with <see cref="ShotArg"/> 0-9), "lose", "reward", "debug" (with <see cref="ShotArg"/> 0-3, in debug mode), "lids" (the tray's lids open on a pair), "combo" (combo lines), "coins" (the coin flight home after a win, with the "catchup" scene) or "ad" (a rewarded ad; in debug mode after a win through the debug panel); none runs the game.</summary>
     public string? Shot { get; init; }
 
     /// <summary>The dialog type of the "dialog" shot; for the "debug" shot the panel's action: 0 none, 1 win, 2 lose, 3 automatic play.</summary>
@@ -178,6 +178,9 @@ public sealed record AppOptions
                                     lids                     the tray's lids open on a pair
                                     combo                    the combo lines to an automatic pair
                                     coins                    the coin flight home after a win (with --scene catchup)
+                                    ad                       a rewarded ad from the coin offer over the level; with --debug
+                                                             the level is won through the debug panel and the win dialog's
+                                                             ad adds to its stars
         Host:
           --deeplink ADDRESS      report ADDRESS as the link the game was opened through, once it has started
         """;

@@ -131,25 +131,75 @@ internal static class SceneShots
 
     // The coin offer's Ad button over the level: the stand-in's panel counts down (its picture beside the screenshot, "-panel.png"),
     // Close after the reward, then the coins arrive; each step is one "ad-shot" line.
+    // In debug mode the level is won through the debug panel first and the win dialog's Ad button adds to its stars instead.
     private static IEnumerator RewardedAd(AppOptions options)
     {
         yield return Wait.Until(() => (Nubrix.SDK.GetInstance().m_AdsManager?.RewardBufferCount() ?? 0) > 0);
+        if (options.Debug)
+        {
+            yield return WinThenRewardedAd(options);
+            yield break;
+        }
         PopWindow.Open(5);
         yield return Wait.Until(() => Window.Get<PopWindow>() is { } w && w.Node.ActiveInHierarchy);
         yield return Wait.Seconds(0.8f);
         var before = SaveManager.coins;
+        yield return WatchRewarded(options);
+        var until = Time.RealtimeSinceStartup + 3f;
+        yield return Wait.Until(() => SaveManager.coins != before || Time.RealtimeSinceStartup > until);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad-shot coins {before} -> {SaveManager.coins}, input lock {UIManager.lockInput}"));
+    }
+
+    // The debug panel's Win button, then the win dialog's Ad button: the stars the won level books ("-reward.png" the moment they are).
+    private static IEnumerator WinThenRewardedAd(AppOptions options)
+    {
+        yield return Wait.Until(() => Window.Get<DebugWindow>() != null);
+        var debug = Window.Get<DebugWindow>()!;
+        debug.OnClickDebug();
+        debug.Node.Find("Buttons/Win")?.GetComponent<Engine.Ui.Button>()?.onClick.Invoke();
+        yield return Wait.Until(() => PopWindow.OpendType == 1);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad-shot level {GameManager.cachedLevel} won through the debug panel, {GameManager.totalStar} stars"));
+        yield return Wait.Seconds(0.8f);
+        var stars = GameManager.totalStar;
+        int? booked = null;
+        void OnSaved(int result, int earned, int _)
+        {
+            if (result == 1) booked = earned;
+        }
+        GameProxy.onSaveResult += OnSaved;
+        yield return WatchRewarded(options);
+        // The level's coins go into the piggy bank first; the player closes it once it has filled, and the win is booked.
+        var until = Time.RealtimeSinceStartup + 5f;
+        yield return Wait.Until(() => Window.Get<PiggyBankWindow>() is { } w && w.Node.ActiveInHierarchy || booked != null || Time.RealtimeSinceStartup > until);
+        yield return Wait.RealSeconds(1.5f);
+        Window.Get<PiggyBankWindow>()?.Node.Find("Root/TopGroup/BtnClose")?.GetComponent<Engine.Ui.Button>()?.onClick.Invoke();
+        until = Time.RealtimeSinceStartup + 3f;
+        yield return Wait.Until(() => booked != null || Time.RealtimeSinceStartup > until);
+        GameProxy.onSaveResult -= OnSaved;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad-shot stars {stars} -> {booked ?? 0}, input lock {UIManager.lockInput}"));
+        // The home screen counts the booked stars in.
+        yield return Wait.RealSeconds(1.5f);
+        Screenshot(options, "-reward.png");
+    }
+
+    // Presses the open dialog's Ad button and closes the stand-in's panel once it has granted the reward.
+    private static IEnumerator WatchRewarded(AppOptions options)
+    {
         var button = Window.Get<PopWindow>()!.Node.Find("Root/Content/Buttons/Btn_Ad")?.GetComponent<Engine.Ui.Button>();
         button?.onClick.Invoke();
         var ads = Engine.Outside.OutsideServices.Ads as Engine.Outside.DesktopMaxSdk;
         Console.WriteLine("ad-shot panel " + (ads?.Panel != null ? "shown" : "missing") + ", input lock " + UIManager.lockInput);
         yield return Wait.RealSeconds(2.5f);
-        if (options.Screenshot != null) Application.Screenshot(Path.ChangeExtension(options.Screenshot, null) + "-panel.png");
+        Screenshot(options, "-panel.png");
         yield return Wait.Until(() => ads == null || ads.Rewarded);
         var close = ads?.Panel?.Find("Close")?.GetComponent<Engine.Ui.Button>();
         close?.onClick.Invoke();
-        var until = Time.RealtimeSinceStartup + 3f;
-        yield return Wait.Until(() => SaveManager.coins != before || Time.RealtimeSinceStartup > until);
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad-shot coins {before} -> {SaveManager.coins}, input lock {UIManager.lockInput}"));
+    }
+
+    // A picture of this frame beside the screenshot, under the suffix.
+    private static void Screenshot(AppOptions options, string suffix)
+    {
+        if (options.Screenshot != null) Application.Screenshot(Path.ChangeExtension(options.Screenshot, null) + suffix);
     }
 
     // Stops the game's clock so the last frame's picture shows this moment.

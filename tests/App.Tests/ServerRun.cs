@@ -11,7 +11,11 @@ internal static class ServerRun
 
     /// <summary>Runs <paramref name="frames"/> frames on <paramref name="dataDir"/> and returns standard output and error; fails on a hang, a non-zero exit or a logged secret.</summary>
     /// <remarks>Without <paramref name="demo"/> nobody plays: the game starts and waits on its first screen.</remarks>
-    public static async Task<string> Run(string dataDir, string serverUrl, int frames, bool demo = true)
+    public static Task<string> Run(string dataDir, string serverUrl, int frames, bool demo = true) =>
+        Run(dataDir, serverUrl, demo ? ["--demo", "--frames", frames.ToString(CultureInfo.InvariantCulture)] : ["--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+
+    /// <summary>Runs the App headless with these further arguments and environment variables on <paramref name="dataDir"/>; the same checks as <see cref="Run(string, string, int, bool)"/>.</summary>
+    public static async Task<string> Run(string dataDir, string serverUrl, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -20,11 +24,12 @@ internal static class ServerRun
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
-        foreach (var a in new[] { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        if (demo) psi.ArgumentList.Add("--demo");
+        psi.ArgumentList.Add("--headless");
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = dataDir;
         psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
         psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         using var game = Process.Start(psi)!;
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();

@@ -25,8 +25,8 @@ public static class WindowRunner
         return null;
     }
 
-    /// <summary>Runs the game with the arguments; returns the exit code and the captured output.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string dataDir, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Runs the game with the arguments on that data folder (null: the App's own default); returns the exit code and the captured output.</summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? dataDir, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Moxaro.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
@@ -49,7 +49,8 @@ public static class WindowRunner
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["MOXARO_DATA_DIR"] = dataDir;
+        if (dataDir != null) psi.Environment["MOXARO_DATA_DIR"] = dataDir;
+        else psi.Environment.Remove("MOXARO_DATA_DIR");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -282,6 +282,7 @@ public static partial class GameManager
         else
         {
             m_saved = false;
+            m_grantedExtraStars = 0;
             m_shell.ShowLevelScreen();
             StartListening();
             if (m_tryCount <= 1) ADProxy.onRequestResetCD?.Invoke();

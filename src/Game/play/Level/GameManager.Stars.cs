@@ -30,10 +30,20 @@ public static partial class GameManager
         }
     }
 
+    private static int m_grantedExtraStars;
+
+    /// <summary>Extra stars already granted to the current win but not yet booked (the win dialog's advertisement, while the piggy bank fills); a quit books them with the win.</summary>
+    public static int grantedExtraStars
+    {
+        get => m_grantedExtraStars;
+        set => m_grantedExtraStars = Math.Max(0, value);
+    }
+
     /// <summary>Books the current result: a failure is only reported, a win adds its stars and rolls the star levels.</summary>
     public static void SaveResult(int extraStars)
     {
         m_saved = true;
+        m_grantedExtraStars = 0;
         if (m_matchResult != MatchResult.Win)
         {
             Logger.Info("<color=#22ffcc><b>SaveResult: [level {0}, retry {1}, tryCount {2}], failed or canceled.</b></color>", m_cachedLevel, m_retry, m_tryCount);
@@ -159,6 +169,7 @@ public static partial class GameManager
     private static void ResetStarsForTests()
     {
         m_levelUpStar = 0;
+        m_grantedExtraStars = 0;
         m_maxStarLevel = -1;
         m_unlockedObjects.Clear();
         m_timeLimit = 0f;

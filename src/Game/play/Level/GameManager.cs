@@ -198,9 +198,9 @@ public static partial class GameManager
 
     private static void OnQuit()
     {
-        // A quit between the win and its dialog would otherwise lose the level's stars.
+        // A quit between the win and its booking would otherwise lose the level's stars, and those an advertisement already paid for.
         if (m_saved || m_matchResult != MatchResult.Win) return;
-        SaveResult(0);
+        SaveResult(m_grantedExtraStars);
         SaveManager.SaveImmediate();
         Prefs.Save();
     }

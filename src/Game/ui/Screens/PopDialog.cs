@@ -285,6 +285,8 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
             Done();
             return;
         }
+        // The piggy bank waits for the player; a quit meanwhile still books what the win was granted.
+        GameManager.grantedExtraStars = extraStars;
         var open = openPiggyBank;
         if (open == null || !open(coins, Done))
         {

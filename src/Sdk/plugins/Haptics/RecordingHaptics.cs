@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
+using Moxaro.Engine.Diagnostics;
 
 namespace Nubrix;
 
-/// <summary>The desktop's vibration handler: nothing vibrates; each kind played while initialised is recorded.</summary>
+/// <summary>The desktop's vibration handler: nothing vibrates; each kind played while initialised is recorded, and written to the engine log (on in debug mode).</summary>
 public sealed class RecordingHaptics : HapticsBase
 {
     private readonly ConcurrentQueue<HapticTypes> _played = new();
@@ -13,6 +14,9 @@ public sealed class RecordingHaptics : HapticsBase
     /// <inheritdoc />
     public override void Haptics(HapticTypes type)
     {
-        if (init) _played.Enqueue(type);
+        if (!init) return;
+        _played.Enqueue(type);
+        // The only trace a running App leaves of a vibration.
+        EngineLog.Log("Haptics: played " + type + ".");
     }
 }

@@ -14,9 +14,9 @@ public sealed class DialogTests
         "{\"id\": 104, \"value\": \"30\"}",
         "{\"id\": 104, \"value\": \"30\"}, {\"id\": 6, \"value\": \"2\"}, {\"id\": 50, \"value\": \"No video\"}, {\"id\": 100, \"value\": \"5\"}, {\"id\": 101, \"value\": \"50\"}, {\"id\": 102, \"value\": \"2\"}, {\"id\": 106, \"value\": \"3\"}, {\"id\": 107, \"value\": \"3\"}");
 
-    private static LevelScope Level(int id = 10004)
+    private static LevelScope Level(int id = 10004, string? config = null)
     {
-        var scope = new LevelScope(Config);
+        var scope = new LevelScope(config ?? Config);
         UIAssets.load = (_, cb) => cb?.Invoke(1f);
         UIAssets.instantiate = name => ScreenTemplates.All.FirstOrDefault(t => t.Name == name).Build is { } build ? SceneManager.Instantiate(build()) : null;
         UIAssets.release = _ => { };
@@ -213,6 +213,39 @@ public sealed class DialogTests
         scope.Step(20);
         Assert.Contains(scope.SaveResults, r => r.Kind == 1);
         Assert.True(GameManager.isStartScene || GameManager.loading);
+    }
+
+    [Fact]
+    public void A_quit_while_the_piggy_bank_fills_after_the_win_dialogs_advertisement_books_the_stars_it_granted()
+    {
+        using var scope = Level(config: Config.Replace("\"objects\": [102], \"time\": 120}", "\"objects\": [102], \"time\": 120, \"levelcoin\": 20}"));
+        var open = PopWindow.openPiggyBank;
+        Action? fill = null;
+        PopWindow.openPiggyBank = (_, done) =>
+        {
+            fill = done;
+            return true;
+        };
+        try
+        {
+            scope.MatchAll();
+            scope.Seconds(12f);
+            Assert.Equal(1, PopWindow.OpendType);
+            var stars = GameManager.totalStar;
+            // No advertisement host here: the Ad button grants twice the level's stars at once, and the piggy bank waits for the player.
+            Window.Get<PopWindow>()!.m_btns[2]!.onClick.Invoke();
+            Assert.NotNull(fill);
+            Assert.DoesNotContain(scope.SaveResults, r => r.Kind == 1);
+
+            Engine.Loop.Application.Quit();
+            scope.Step();
+
+            Assert.Equal(3 * stars, Assert.Single(scope.SaveResults, r => r.Kind == 1).Stars);
+        }
+        finally
+        {
+            PopWindow.openPiggyBank = open;
+        }
     }
 
     [Fact]
