@@ -30,6 +30,7 @@ public static class AppMain
             Console.Error.WriteLine($"Moxaro: {problem}");
             return 1;
         }
+        StartJitProfile();
         try
         {
             // Anti-aliasing is a window-creation flag: the window asks for the desktop tier's samples before it opens.
@@ -97,6 +98,21 @@ public static class AppMain
             EngineLog.Enabled = true;
             EngineLog.Exception(e);
             return 1;
+        }
+    }
+
+    // The methods compiled during the last start are compiled again on a spare core while this one starts; the profile lives in the data folder.
+    private static void StartJitProfile()
+    {
+        try
+        {
+            AtomicFile.CreateOwnerFolder(DataPaths.DataFolder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(DataPaths.DataFolder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the folder the start only loses its head start.
         }
     }
 

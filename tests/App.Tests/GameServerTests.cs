@@ -32,6 +32,8 @@ public sealed class GameServerTests : IDisposable
         // Past the client's 30 s heartbeat interval in game time, with the level played by the stand-in fingers.
         var log = await Run(server, 2400);
         Assert.DoesNotContain("API_Server_Secret_Beta", log);
+        // The start's compiled methods are kept for the next start to compile ahead.
+        Assert.True(new FileInfo(Path.Combine(_dir, "startup.jitprofile")) is { Exists: true, Length: > 0 }, "no start-up profile in the data folder");
 
         var logins = server.Requests.Where(r => r.Path == "/api/account/login").Select(r => (CLogin)r.Message!).ToList();
         var login = Assert.Single(logins);
