@@ -43,13 +43,7 @@ public sealed class DamagedDataTests : IDisposable
 
     private static (int Code, string Output, string Errors) RunApp(string dataFolder)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+        var psi = AppProcess.StartInfo();
         // Debug mode puts the game's log on the standard streams, where the test reads how far the start got.
         foreach (var a in new[] { "--headless", "--debug", "--frames", "300" }) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = dataFolder;

@@ -26,13 +26,8 @@ public sealed class HostDownloadAppTests : IAsyncLifetime
 
     private (int Code, string Output) Run(int frames)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"), "--headless", "--debug", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        var psi = AppProcess.StartInfo();
+        foreach (var a in new[] { "--headless", "--debug", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = _dir;
         psi.Environment["MOXARO_RES_SERVER_URL_BETA"] = _server.BaseUrl + "/";
         using var p = Process.Start(psi)!;

@@ -14,13 +14,7 @@ public sealed class HostSettingsStartTests : IDisposable
 
     private (int ExitCode, string Output) Start()
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+        var psi = AppProcess.StartInfo();
         foreach (var a in new[] { "--headless", "--frames", "5" }) psi.ArgumentList.Add(a);
         // Settings variables of the machine running the tests would change what the start says.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MOXARO_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);

@@ -19,13 +19,7 @@ public sealed class MissingBundlesTests : IDisposable
         var app = Path.Combine(_dir, "app");
         Copy(AppContext.BaseDirectory, app);
 
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(app, "Moxaro.dll"));
+        var psi = AppProcess.StartInfo(app);
         psi.ArgumentList.Add("--headless");
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add("5");

@@ -37,13 +37,7 @@ public sealed class NotificationsAppTests : IDisposable
 
     private Process Start(string busAddress, params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+        var psi = AppProcess.StartInfo();
         psi.ArgumentList.Add("--headless");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = Data;

@@ -17,13 +17,7 @@ internal static class ServerRun
     /// <summary>Runs the App headless with these further arguments and environment variables on <paramref name="dataDir"/>; the same checks as <see cref="Run(string, string, int, bool)"/>.</summary>
     public static async Task<string> Run(string dataDir, string serverUrl, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+        var psi = AppProcess.StartInfo();
         psi.ArgumentList.Add("--headless");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = dataDir;

@@ -17,13 +17,7 @@ public sealed class ShutdownTests : IDisposable
     public void The_save_reaches_the_disk_while_the_game_runs_and_a_termination_signal_quits_in_order()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+        var psi = AppProcess.StartInfo();
         psi.ArgumentList.Add("--headless");
         psi.Environment["MOXARO_DATA_DIR"] = _dir;
         using var game = Process.Start(psi)!;

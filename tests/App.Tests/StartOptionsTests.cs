@@ -58,13 +58,7 @@ public sealed class StartOptionsTests
         Skip.IfNot(OperatingSystem.IsLinux(), "the display is an X11 display");
         foreach (var display in new[] { "", ":187" })
         {
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moxaro.dll"));
+            var psi = AppProcess.StartInfo();
             psi.ArgumentList.Add("--frames");
             psi.ArgumentList.Add("5");
             psi.Environment.Remove("DISPLAY");

@@ -22,13 +22,7 @@ public sealed class UpdateSettingsFileTests : IDisposable
         Assert.True(File.Exists(settings), "the build put no settings/update.json beside the executable");
         File.WriteAllText(settings, """{"resServerUrlRelease": "", "resServerUrlDebug": "http://127.0.0.1:9/file", "downloadTimeout": 10}""");
 
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(app, "Moxaro.dll"));
+        var psi = AppProcess.StartInfo(app);
         foreach (var a in new[] { "--headless", "--debug", "--frames", "5" }) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = Path.Combine(_dir, "data");
         // The host's configuration takes the game's variable for its debug address.

@@ -16,8 +16,9 @@ public sealed class RaylibInputTests : IDisposable
     {
         if (_server is { HasExited: false })
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            // A terminated server removes its lock file; a killed one leaves it behind.
+            _ = Terminate(_server.Id, 15);
+            if (!_server.WaitForExit(5000)) _server.Kill();
         }
         _server?.Dispose();
     }
@@ -85,20 +86,38 @@ public sealed class RaylibInputTests : IDisposable
         if (xvfb == null) return null;
         for (var n = 170; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (Held($"/tmp/.X{n}-lock")) continue;
             _server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "800x800x24", "-nolisten", "tcp"]) { UseShellExecute = false, RedirectStandardError = true })!;
             _server.ErrorDataReceived += static (_, _) => { };
             _server.BeginErrorReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !_server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (_server.HasExited) continue;
             var name = ":" + n.ToString(CultureInfo.InvariantCulture);
+            // A stale socket file can stand there before the server listens: ready is when a client gets in.
+            while (DateTime.UtcNow < deadline && !_server.HasExited && !FakeX.CanOpen(name)) Thread.Sleep(50);
+            if (_server.HasExited) continue;
             Environment.SetEnvironmentVariable("DISPLAY", name);
             SetEnv("DISPLAY", name, 1);
             return name;
         }
         return null;
     }
+
+    // A lock file names its server's process; one whose process is gone is stale, and the server takes its number over.
+    private static bool Held(string lockFile)
+    {
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || Terminate(pid, 0) == 0;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -127,6 +146,14 @@ public sealed class RaylibInputTests : IDisposable
         }
 
         public void Dispose() => XCloseDisplay(_display);
+
+        public static bool CanOpen(string name)
+        {
+            var display = XOpenDisplay(name);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
 
         [DllImport("libX11.so.6")]
         private static extern nint XOpenDisplay(string name);
