@@ -305,32 +305,12 @@ public static unsafe class Program
             if (loc >= 0) Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
         }
 
-        // The same shapes as the game's renderer: raylib's generators, cylinders and cones moved to be centred.
+        // The same shapes as the game's renderer.
         private Mesh MeshFor(PrimitiveMesh kind)
         {
             if (_meshes.TryGetValue(kind, out var mesh)) return mesh;
-            mesh = kind switch
-            {
-                PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
-                PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
-                PrimitiveMesh.Cylinder => Centered(Raylib.GenMeshCylinder(0.5f, 1f, 24)),
-                PrimitiveMesh.Cone => Centered(Raylib.GenMeshCone(0.5f, 1f, 24)),
-                PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 0.75f, 16, 24),
-                PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 16, 24),
-                PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 12, 24),
-                PrimitiveMesh.Knot => Raylib.GenMeshKnot(0.25f, 0.5f, 64, 64),
-                PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
-                _ => Raylib.GenMeshCube(1, 1, 1),
-            };
+            mesh = RaylibBackend.GenerateMesh(kind);
             _meshes[kind] = mesh;
-            return mesh;
-        }
-
-        private static Mesh Centered(Mesh mesh)
-        {
-            var v = mesh.Vertices;
-            for (var i = 0; i < mesh.VertexCount; i++) v[i * 3 + 1] -= 0.5f;
-            Raylib.UpdateMeshBuffer(mesh, 0, v, mesh.VertexCount * 3 * sizeof(float), 0);
             return mesh;
         }
 

@@ -313,22 +313,25 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     private Mesh MeshFor(PrimitiveMesh kind)
     {
         if (_meshes.TryGetValue(kind, out var mesh)) return mesh;
-        mesh = kind switch
-        {
-            PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
-            PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
-            PrimitiveMesh.Cylinder => Centered(Raylib.GenMeshCylinder(0.5f, 1f, 24), -0.5f),
-            PrimitiveMesh.Cone => Centered(Raylib.GenMeshCone(0.5f, 1f, 24), -0.5f),
-            PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 0.75f, 16, 24),
-            PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 16, 24),
-            PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 12, 24),
-            PrimitiveMesh.Knot => Raylib.GenMeshKnot(0.25f, 0.5f, 64, 64),
-            PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
-            _ => Raylib.GenMeshCube(1, 1, 1),
-        };
+        mesh = GenerateMesh(kind);
         _meshes[kind] = mesh;
         return mesh;
     }
+
+    /// <summary>Uploads a new mesh of a primitive shape, centred on the origin with unit size; the render benchmark draws the same shapes.</summary>
+    internal static Mesh GenerateMesh(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
+        PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
+        PrimitiveMesh.Cylinder => Centered(Raylib.GenMeshCylinder(0.5f, 1f, 24), -0.5f),
+        PrimitiveMesh.Cone => Centered(Raylib.GenMeshCone(0.5f, 1f, 24), -0.5f),
+        PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 0.75f, 16, 24),
+        PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 16, 24),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 12, 24),
+        PrimitiveMesh.Knot => Raylib.GenMeshKnot(0.25f, 0.5f, 64, 64),
+        PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+        _ => Raylib.GenMeshCube(1, 1, 1),
+    };
 
     // raylib builds cylinders and cones from y = 0 up; shift them so they are centred like the other shapes.
     private static Mesh Centered(Mesh mesh, float dy)
