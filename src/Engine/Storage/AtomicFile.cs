@@ -14,27 +14,86 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) CreateOwnerFolder(dir);
         var tmp = path + ".tmp";
-        // Created owner-only: the files written here hold tokens and the player's profile.
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
+        using (var fs = CreateNew(tmp))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        // A temp file left over from a crash keeps its old rights; narrow them before it takes the path.
-        NarrowToOwner(tmp);
         File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Creates a new owner-only file for writing, exclusively: whatever stands at the path first (a leftover, a planted link) is removed, never written through.</summary>
+    public static FileStream CreateNew(string path, int bufferSize = 4096)
+    {
+        RemoveStale(path);
+        // CreateNew is O_CREAT|O_EXCL: it fails on any name that exists, a dangling link included.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, options);
+    }
+
+    /// <summary>Opens a partial file to go on writing at its end, or creates it new; a link in its place is removed first, so the file it points to is never written.</summary>
+    public static FileStream OpenPartial(string path, int bufferSize = 4096)
+    {
+        if (IsLinkOrNotFile(path)) RemoveStale(path);
+        if (!File.Exists(path)) return CreateNew(path, bufferSize);
+        NarrowToOwner(path);
+        var options = new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.ReadWrite, Share = FileShare.Read, BufferSize = bufferSize };
+        var fs = new FileStream(path, options);
+        fs.Seek(0, SeekOrigin.End);
+        return fs;
+    }
+
+    /// <summary>True when a symbolic link, or anything but a regular file, stands at the path.</summary>
+    public static bool IsLinkOrNotFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return true;
+        return Directory.Exists(path);
+    }
+
+    // Removes a file or link (never what a link points to); a folder in the way is moved aside.
+    private static void RemoveStale(string path)
+    {
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+        {
+            SetAside(path);
+            return;
+        }
+        File.Delete(path);
+    }
+
+    /// <summary>Moves a damaged file or folder out of the way as "&lt;path&gt;.damaged-&lt;time&gt;" and returns where it went, or null when nothing stood there.</summary>
+    public static string? SetAside(string path)
+    {
+        var isFolder = Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null;
+        if (!isFolder && !File.Exists(path) && new FileInfo(path).LinkTarget == null) return null;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = path + ".damaged-" + stamp;
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = path + ".damaged-" + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (isFolder) Directory.Move(path, aside);
+        else File.Move(path, aside);
+        return aside;
     }
 
     /// <summary>Takes group and other rights off an existing file (no-op on Windows).</summary>
     public static void NarrowToOwner(string path)
     {
-        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
+        if (OperatingSystem.IsWindows() || !File.Exists(path) || new FileInfo(path).LinkTarget != null) return;
         const UnixFileMode wide = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
             | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
         var mode = File.GetUnixFileMode(path);
         if ((mode & wide) != 0) File.SetUnixFileMode(path, mode & ~wide);
+    }
+
+    /// <summary>Takes group and other rights off an existing folder (no-op on Windows or for a link).</summary>
+    public static void NarrowFolderToOwner(string dir)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(dir) || new DirectoryInfo(dir).LinkTarget != null) return;
+        const UnixFileMode wide = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        var mode = File.GetUnixFileMode(dir);
+        if ((mode & wide) != 0) File.SetUnixFileMode(dir, mode & ~wide);
     }
 
     /// <summary>Creates a missing folder owner-only (0700); an existing folder keeps its rights.</summary>
