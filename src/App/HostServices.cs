@@ -19,9 +19,12 @@ public static class HostServices
         HostSeams.Plugins ??= new PluginServices();
         // Nothing vibrates on a desktop: the handler records each kind played.
         HapticsManager.Handler = new RecordingHaptics();
-        var notifier = new DesktopNotifier(new FreedesktopNotificationBus(), Path.Combine(DataPaths.DataFolder, DesktopNotifier.FileName));
-        notifier.Restore();
+        // Reminders live only as long as the process: a start clears them, the quit closes what is left.
+        DesktopNotifier.RemoveLegacyFile(DataPaths.DataFolder);
+        var notifier = new DesktopNotifier(new FreedesktopNotificationBus());
         NotificationManager.Service = notifier;
+        NotificationManager.Clear();
+        Application.Quitting += notifier.Shutdown;
         new Node("QualityManager").AddComponent<QualityManager>();
         _ = DeviceHelper.GetDeviceId();
         if (debug) DebugUtil.Log(FactsLine());

@@ -1,108 +1,263 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json.Nodes;
 using Moxaro.Engine.Assets;
 using Moxaro.Tests.Shared;
 
 namespace Moxaro.App.Tests;
 
-/// <summary>The App's reminders on a private session bus: a run quitting in a level leaves them pending in the data folder, the next start shows them when due.</summary>
+/// <summary>The App's reminders on a private session bus: leaving the window schedules them and they show while the game runs; coming back closes them; nothing outlives the process.</summary>
 public sealed class NotificationsAppTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-notify-" + Guid.NewGuid().ToString("N"));
+    private Process? _server;
 
     private string Data => Path.Combine(_dir, "data");
 
     public void Dispose()
     {
+        if (_server is { HasExited: false })
+        {
+            // A termination signal lets the server remove its lock file.
+            using (var kill = Process.Start("kill", ["-TERM", _server.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            if (!_server.WaitForExit(5000)) _server.Kill();
+        }
+        _server?.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    // The shipped configuration with a push table of two reminder groups due seconds after the quit, as a downloaded bundle the start prefers.
-    private static readonly (int Id, int Seconds, string Text)[] Reminders = [(1001, 6, "Come back and match a few!"), (1011, 8, "Your next level is one match away.")];
+    // The shipped configuration with a push table of one reminder due seconds after the window is left, as a downloaded bundle the start prefers.
+    private const string Reminder = "Come back and match a few!";
 
     private void WritePushTable()
     {
         var shipped = AssetBundle.LoadFromFile(Path.Combine(AppContext.BaseDirectory, "Bundles", "config_game"))!;
         var config = JsonNode.Parse(((TextAsset)shipped.LoadAsset("config_game")!).Text)!;
         shipped.Unload(true);
-        var push = new JsonArray();
-        for (var i = 0; i < Reminders.Length; i++)
-        {
-            var (id, seconds, text) = Reminders[i];
-            push.Add(new JsonObject { ["id"] = id, ["type"] = 1, ["text"] = text, ["interval"] = seconds, ["groupNum"] = i + 1, ["pushGroupWeight"] = 1 });
-        }
-        config["push"] = push;
+        config["push"] = new JsonArray { new JsonObject { ["id"] = 1001, ["type"] = 1, ["text"] = Reminder, ["interval"] = 2, ["groupNum"] = 1, ["pushGroupWeight"] = 1 } };
         new BundleWriter("config_game").AddText("config_game", config.ToJsonString()).WriteTo(Path.Combine(Data, "Download", "config_game"));
     }
 
-    private Process Start(string busAddress, params string[] args)
+    private sealed class Run : IDisposable
+    {
+        private readonly StringBuilder _log = new();
+        public Process Process { get; }
+
+        public Run(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => Add(e.Data);
+            process.ErrorDataReceived += (_, e) => Add(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        private void Add(string? line)
+        {
+            if (line == null) return;
+            lock (_log) _log.AppendLine(line);
+        }
+
+        public string Log
+        {
+            get
+            {
+                lock (_log) return _log.ToString();
+            }
+        }
+
+        public async Task<bool> WaitFor(string text, TimeSpan limit)
+        {
+            var end = DateTime.UtcNow + limit;
+            while (DateTime.UtcNow < end && !Process.HasExited)
+            {
+                if (Log.Contains(text, StringComparison.Ordinal)) return true;
+                await Task.Delay(100);
+            }
+            return Log.Contains(text, StringComparison.Ordinal);
+        }
+
+        public async Task<int> Stop()
+        {
+            if (!Process.HasExited)
+            {
+                using var kill = Process.Start("kill", ["-TERM", Process.Id.ToString(CultureInfo.InvariantCulture)]);
+                await kill.WaitForExitAsync();
+            }
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try
+            {
+                await Process.WaitForExitAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not end:\n" + Log);
+            }
+            return Process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+
+    private Run Start(string busAddress, string? display, params string[] args)
     {
         var psi = AppProcess.StartInfo();
-        psi.ArgumentList.Add("--headless");
+        if (display == null) psi.ArgumentList.Add("--headless");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = Data;
         psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = busAddress;
-        return Process.Start(psi)!;
-    }
-
-    private static async Task<string> Ended(Process game, Task<string> output, Task<string> errors)
-    {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await game.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end");
-        }
-        var log = await output + await errors;
-        Assert.True(game.ExitCode == 0, log);
-        return log;
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        return new Run(Process.Start(psi)!);
     }
 
     [SkippableFact]
-    public async Task A_run_quitting_in_a_level_leaves_its_reminders_pending_and_the_next_start_shows_them_on_the_session_bus()
+    public async Task Leaving_the_window_shows_the_due_reminder_coming_back_closes_it_and_the_next_start_shows_nothing()
     {
         Skip.If(PrivateSessionBus.Unavailable != null, PrivateSessionBus.Unavailable);
-        Skip.IfNot(OperatingSystem.IsLinux(), "the second run is ended with a termination signal sent with kill");
+        Skip.IfNot(OperatingSystem.IsLinux(), "the window's focus is moved through the X server");
+        var display = StartServer();
+        Skip.If(display == null, "no Xvfb to give the window its own display");
         WritePushTable();
         await using var bus = await PrivateSessionBus.StartAsync(Path.Combine(_dir, "bus"));
+        static int Shows(IReadOnlyList<string> calls) => calls.Count(c => c.StartsWith("Notify ", StringComparison.Ordinal));
 
-        using (var first = Start(bus.Address, "--demo", "--debug", "--frames", "300"))
+        using (var first = Start(bus.Address, display, "--demo", "--debug"))
         {
-            var log = await Ended(first, first.StandardOutput.ReadToEndAsync(), first.StandardError.ReadToEndAsync());
-            Assert.Contains("Load [2] push, [1] type push configs.", log);
-        }
-        var quit = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var pending = JsonNode.Parse(File.ReadAllText(Path.Combine(Data, "notifications.json")))!.AsArray();
-        Assert.Equal(Reminders.Select(r => r.Id), pending.Select(p => p!["Id"]!.GetValue<int>()));
-        for (var i = 0; i < Reminders.Length; i++)
-        {
-            Assert.Equal(Reminders[i].Text, pending[i]!["Message"]!.GetValue<string>());
-            Assert.InRange(pending[i]!["DueMs"]!.GetValue<long>() - quit, Reminders[i].Seconds * 1000L - 30_000, Reminders[i].Seconds * 1000L);
-        }
-        Assert.Empty(bus.Calls);
-
-        using var second = Start(bus.Address);
-        var output = second.StandardOutput.ReadToEndAsync();
-        var errors = second.StandardError.ReadToEndAsync();
-        try
-        {
-            var shown = await bus.WaitFor(c => c.Count(call => call.StartsWith("Notify ", StringComparison.Ordinal)) >= Reminders.Length, TimeSpan.FromSeconds(60));
-            if (!shown || second.HasExited)
+            Assert.True(await first.WaitFor("Load [1] push, [1] type push configs.", TimeSpan.FromSeconds(90)), first.Log);
+            // The demo's level has started once its first pair is dragged in.
+            await Task.Delay(3000);
+            Assert.Empty(bus.Calls);
+            using (var x = new XFocus(display!))
             {
-                if (!second.HasExited) second.Kill(entireProcessTree: true);
-                Assert.Fail($"the reminders were not shown while the second start ran ({string.Join(" | ", bus.Calls)}):\n{await output}{await errors}");
+                x.TakeAway();
+                Assert.True(await bus.WaitFor(c => Shows(c) >= 1, TimeSpan.FromSeconds(30)), $"no reminder after leaving the window ({string.Join(" | ", bus.Calls)}):\n{first.Log}");
+                Assert.Equal("Notify Moxaro Moxaro " + Reminder, bus.Calls.Single(c => c.StartsWith("Notify ", StringComparison.Ordinal)));
+                x.GiveTo("Moxaro");
+                Assert.True(await bus.WaitFor(c => c.Any(call => call.StartsWith("CloseNotification ", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)),
+                    $"coming back did not close the reminder ({string.Join(" | ", bus.Calls)}):\n{first.Log}");
             }
-            using (var kill = Process.Start("kill", ["-TERM", second.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
-            await Ended(second, output, errors);
+            Assert.Equal(0, await first.Stop());
         }
-        finally
+        Assert.False(File.Exists(Path.Combine(Data, "notifications.json")));
+
+        var before = bus.Calls.Count;
+        using (var second = Start(bus.Address, null, "--frames", "400"))
         {
-            if (!second.HasExited) second.Kill(entireProcessTree: true);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await second.Process.WaitForExitAsync(limit.Token);
+            Assert.True(second.Process.ExitCode == 0, second.Log);
         }
-        Assert.Equal(Reminders.Select(r => "Notify Moxaro Moxaro " + r.Text), bus.Calls.Where(c => c.StartsWith("Notify ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(bus.Calls.Skip(before), c => c.StartsWith("Notify ", StringComparison.Ordinal));
+    }
+
+    // An Xvfb of this test's own, so that nothing else on the display takes the focus.
+    private string? StartServer()
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb == null) return null;
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var n = Random.Shared.Next(6000, 9000);
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "800x1200x24", "-nolisten", "tcp", "-noreset"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            server.ErrorDataReceived += static (_, _) => { };
+            server.BeginErrorReadLine();
+            var name = ":" + n.ToString(CultureInfo.InvariantCulture);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !server.HasExited && !XFocus.CanOpen(name)) Thread.Sleep(50);
+            if (server.HasExited)
+            {
+                server.Dispose();
+                continue;
+            }
+            _server = server;
+            return name;
+        }
+        return null;
+    }
+
+    /// <summary>A connection of its own to the X server that moves the keyboard focus off the game's window and back.</summary>
+    private sealed class XFocus : IDisposable
+    {
+        private readonly nint _display;
+
+        public XFocus(string name)
+        {
+            _display = XOpenDisplay(name);
+            if (_display == 0) throw new InvalidOperationException($"cannot open the display {name}");
+        }
+
+        public static bool CanOpen(string name)
+        {
+            var d = XOpenDisplay(name);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+
+        public void TakeAway()
+        {
+            // None: no window has the focus, as when the player clicks into another program.
+            XSetInputFocus(_display, 0, 0, 0);
+            XSync(_display, 0);
+        }
+
+        public void GiveTo(string title)
+        {
+            var root = XDefaultRootWindow(_display);
+            XQueryTree(_display, root, out _, out _, out var children, out var count);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var window = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                    if (XFetchName(_display, window, out var name) == 0 || name == 0) continue;
+                    var text = Marshal.PtrToStringUTF8(name);
+                    XFree(name);
+                    if (text != title) continue;
+                    XSetInputFocus(_display, window, 2, 0);
+                    XSync(_display, 0);
+                    return;
+                }
+            }
+            finally
+            {
+                if (children != 0) XFree(children);
+            }
+            throw new InvalidOperationException($"no window named {title}");
+        }
+
+        public void Dispose() => XCloseDisplay(_display);
+
+        [DllImport("libX11.so.6")]
+        private static extern nint XOpenDisplay(string name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(nint display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSync(nint display, int discard);
+
+        [DllImport("libX11.so.6")]
+        private static extern nuint XDefaultRootWindow(nint display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFetchName(nint display, nuint window, out nint name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFree(nint data);
     }
 }

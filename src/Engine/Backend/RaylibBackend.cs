@@ -100,7 +100,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         var h = Raylib.GetScreenHeight();
         events.Size = (w, h);
         events.Focused = Raylib.IsWindowFocused();
-        events.Paused = Raylib.IsWindowMinimized();
+        // A desktop window the player has left counts as an application in the background.
+        events.Paused = Raylib.IsWindowMinimized() || !events.Focused;
         var mouse = Raylib.GetMousePosition();
         var pos = new Vector2(mouse.X, h - mouse.Y);
         if (MouseButtonHook.Attached) QueueButtonEvents(h, pos);

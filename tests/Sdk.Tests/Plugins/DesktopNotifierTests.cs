@@ -29,7 +29,7 @@ public sealed class DesktopNotifierTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private string File => Path.Combine(_dir, DesktopNotifier.FileName);
+    private string File => Path.Combine(_dir, DesktopNotifier.LegacyFileName);
 
     private static LocalNotification Note(int id, long delay) =>
         new(id, delay, "Moxaro", "text " + id, (255, 68, 68, 255), true, true, true, "", null, "default");
@@ -57,7 +57,7 @@ public sealed class DesktopNotifierTests : IDisposable
     [Fact]
     public async Task Due_notification_is_shown_then_closed_by_clear_all()
     {
-        using var n = new DesktopNotifier(_bus, File);
+        using var n = new DesktopNotifier(_bus);
         n.Send(Note(1, 60_000));
         n.Send(Note(2, 120_000));
         _clock.Advance(TimeSpan.FromSeconds(59));
@@ -70,13 +70,12 @@ public sealed class DesktopNotifierTests : IDisposable
         _clock.Advance(TimeSpan.FromMinutes(5));
         await n.Work;
         Assert.Equal(new[] { "notify Moxaro Moxaro text 1", "close 100" }, _bus.Calls);
-        Assert.False(System.IO.File.Exists(File));
     }
 
     [Fact]
     public async Task Delay_beyond_the_timer_range_waits_its_whole_time()
     {
-        using var n = new DesktopNotifier(_bus, File);
+        using var n = new DesktopNotifier(_bus);
         n.Send(Note(1, 30L * 86_400_000 * 3));
         _clock.Advance(TimeSpan.FromDays(89));
         await n.Work;
@@ -87,42 +86,36 @@ public sealed class DesktopNotifierTests : IDisposable
     }
 
     [Fact]
-    public async Task Pending_ones_are_kept_at_quit_and_armed_again_at_start_without_the_due_ones()
+    public async Task Shutdown_closes_the_shown_ones_drops_the_pending_ones_and_keeps_nothing_on_disk()
     {
-        var first = new DesktopNotifier(_bus, File);
-        first.Send(Note(1, 60_000));
-        first.Send(Note(2, 3_600_000));
-        first.Dispose();
-        Assert.True(System.IO.File.Exists(File));
-
-        _clock.Advance(TimeSpan.FromMinutes(10));
-        using var next = new DesktopNotifier(_bus, File);
-        next.Restore();
-        Assert.Equal(new[] { 2 }, next.Waiting.Select(p => p.Id));
-        _clock.Advance(TimeSpan.FromMinutes(50));
-        await next.Work;
-        Assert.Equal(new[] { "notify Moxaro Moxaro text 2" }, _bus.Calls);
+        var n = new DesktopNotifier(_bus);
+        n.Send(Note(1, 1000));
+        n.Send(Note(2, 3_600_000));
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        await n.Work;
+        n.Shutdown();
+        n.Send(Note(3, 1000));
+        _clock.Advance(TimeSpan.FromHours(2));
+        await n.Work;
+        Assert.Equal(new[] { "notify Moxaro Moxaro text 1", "close 100" }, _bus.Calls);
+        Assert.Empty(n.Waiting);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir));
     }
 
-    [Theory]
-    [InlineData("not json")]
-    [InlineData("{\"Id\": 1}")]
-    public void Damaged_pending_file_is_logged_and_set_aside(string text)
+    [Fact]
+    public void A_start_removes_the_pending_file_of_an_earlier_version()
     {
-        System.IO.File.WriteAllText(File, text);
-        using var n = new DesktopNotifier(_bus, File);
-        n.Restore();
-        Assert.Empty(n.Waiting);
-        Assert.True(System.IO.File.Exists(File + ".damaged"));
+        System.IO.File.WriteAllText(File, """[{"Id":1,"DueMs":1,"Title":"Moxaro","Message":"old"}]""");
+        DesktopNotifier.RemoveLegacyFile(_dir);
         Assert.False(System.IO.File.Exists(File));
-        Assert.Single(_log.Lines, l => l.Text.Contains("damaged"));
+        DesktopNotifier.RemoveLegacyFile(_dir);
     }
 
     [Fact]
     public async Task Without_a_display_due_ones_are_recorded_and_logged_once()
     {
         _bus.Reachable = false;
-        using var n = new DesktopNotifier(_bus, File);
+        using var n = new DesktopNotifier(_bus);
         n.Send(Note(1, 1000));
         n.Send(Note(2, 2000));
         _clock.Advance(TimeSpan.FromSeconds(3));

@@ -25,7 +25,7 @@ public sealed class SessionBusNotifierTests : IDisposable
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
         Clock.Provider = clock;
         using var display = new FreedesktopNotificationBus(bus.Address);
-        using var notifier = new DesktopNotifier(display, Path.Combine(_dir, DesktopNotifier.FileName));
+        using var notifier = new DesktopNotifier(display);
         notifier.Send(new LocalNotification(3, 5000, "Moxaro", "Come back", (255, 68, 68, 255), true, true, true, "", null, "default"));
         clock.Advance(TimeSpan.FromSeconds(5));
         await notifier.Work.WaitAsync(TimeSpan.FromSeconds(10));

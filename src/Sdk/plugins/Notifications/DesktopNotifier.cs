@@ -1,37 +1,45 @@
-using System.Text.Json;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
 
 namespace Nubrix;
 
 /// <summary>The desktop's local-notification service: a timer on the clock per pending notification, shown through a notification display when due.</summary>
-/// <remarks>No timer outlives the process: the pending ones are kept in a file and armed again at the next start, ones already due dropped.</remarks>
+/// <remarks>Nothing outlives the process: no scheduler outside it is used and nothing is kept on disk, so at shutdown the pending ones are dropped and the shown ones closed.</remarks>
 public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
 {
-    /// <summary>The name of the pending file in the data folder.</summary>
-    public const string FileName = "notifications.json";
+    /// <summary>The name of the pending file that earlier versions kept in the data folder; a start removes it.</summary>
+    public const string LegacyFileName = "notifications.json";
 
     // Timers take at most 0xFFFFFFFE ms; a later notification re-arms when its timer fires early.
     private static readonly long MaxTimerMs = uint.MaxValue - 1L;
 
     private readonly object _gate = new();
     private readonly INotificationBus? _bus;
-    private readonly string _file;
     private readonly Dictionary<int, (Pending Item, ITimer Timer)> _pending = new();
     private readonly List<uint> _shownIds = new();
     private readonly List<Pending> _recorded = new();
     private bool _unreachableLogged;
+    private bool _shutDown;
 
     /// <summary>One pending notification: its id, due time in Unix milliseconds, title and body.</summary>
     public sealed record Pending(int Id, long DueMs, string Title, string Message);
 
-    /// <summary>A notifier over that display (none: shown ones are only recorded) keeping its pending file at that path.</summary>
-    public DesktopNotifier(INotificationBus? bus, string pendingFile)
-    {
-        _bus = bus;
-        _file = pendingFile;
-    }
+    /// <summary>A notifier over that display (none: shown ones are only recorded).</summary>
+    public DesktopNotifier(INotificationBus? bus) => _bus = bus;
 
+    /// <summary>Removes the pending file an earlier version left in the data folder; its reminders are never shown.</summary>
+    public static void RemoveLegacyFile(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, LegacyFileName);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Notifications: the old pending file could not be removed: " + e.Message);
+        }
+    }
     /// <summary>The notifications shown, or recorded while no display was reachable, in order.</summary>
     public IReadOnlyList<Pending> Shown
     {
@@ -60,8 +68,8 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
         var item = new Pending(notification.Id, now + Math.Max(0, notification.DelayMs), notification.Title, notification.Message);
         lock (_gate)
         {
+            if (_shutDown) return;
             Arm(item, now);
-            Save();
         }
     }
 
@@ -75,36 +83,23 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
             _pending.Clear();
             shown = _shownIds.ToArray();
             _shownIds.Clear();
-            Save();
         }
         if (_bus == null) return;
         foreach (var id in shown) Chain(() => _bus.CloseAsync(id));
     }
 
-    /// <summary>Arms the notifications of the pending file again; ones already due are dropped, a damaged file is set aside.</summary>
-    public void Restore()
+    /// <summary>At the end of the process: drops every pending notification, closes the shown ones and waits a moment for the display to take the closes.</summary>
+    public void Shutdown()
     {
-        if (!File.Exists(_file)) return;
-        List<Pending>? items;
+        lock (_gate) _shutDown = true;
+        ClearAll();
         try
         {
-            items = JsonSerializer.Deserialize<List<Pending>>(File.ReadAllText(_file));
+            Work.Wait(TimeSpan.FromSeconds(1));
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (AggregateException)
         {
-            EngineLog.Warning($"Notifications: the pending file is damaged and was set aside ({e.GetType().Name}).");
-            SetAside();
-            return;
-        }
-        var now = Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
-        lock (_gate)
-        {
-            foreach (var item in items ?? new List<Pending>())
-            {
-                if (item == null || item.DueMs <= now) continue;
-                Arm(item, now);
-            }
-            Save();
+            // Each call logs its own failure.
         }
     }
 
@@ -120,7 +115,7 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
     {
         lock (_gate)
         {
-            if (!_pending.TryGetValue(item.Id, out var entry) || !ReferenceEquals(entry.Item, item)) return;
+            if (_shutDown || !_pending.TryGetValue(item.Id, out var entry) || !ReferenceEquals(entry.Item, item)) return;
             var now = Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
             if (item.DueMs > now)
             {
@@ -131,7 +126,6 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
             entry.Timer.Dispose();
             _pending.Remove(item.Id);
             _recorded.Add(item);
-            Save();
         }
         if (_bus == null)
         {
@@ -175,39 +169,6 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
                     EngineLog.Warning("Notifications: the notification service failed: " + e.GetType().Name);
                 }
             }, TaskScheduler.Default).Unwrap();
-        }
-    }
-
-    private void Save()
-    {
-        try
-        {
-            var items = _pending.Values.Select(p => p.Item).OrderBy(p => p.DueMs).ToList();
-            if (items.Count == 0)
-            {
-                if (File.Exists(_file)) File.Delete(_file);
-                return;
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_file))!);
-            var tmp = _file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(items));
-            File.Move(tmp, _file, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Notifications: the pending file could not be written: " + e.Message);
-        }
-    }
-
-    private void SetAside()
-    {
-        try
-        {
-            File.Move(_file, _file + ".damaged", overwrite: true);
-        }
-        catch (IOException)
-        {
-            // Left in place: the next write replaces it.
         }
     }
 
