@@ -10,6 +10,9 @@ public sealed class RecordingAttributionSdk : IAttributionSdk
     private readonly ConcurrentQueue<AttributionEvent> _events = new();
     private volatile AttributionConfig? _config;
 
+    /// <summary>How many calls and events are kept; older ones are dropped, so a long desktop run stays bounded.</summary>
+    public const int Kept = 1024;
+
     /// <summary>Every call but the events, as "name key=value" lines, in order; the app token is never kept.</summary>
     public IReadOnlyList<string> Calls => _calls.ToArray();
 
@@ -36,7 +39,7 @@ public sealed class RecordingAttributionSdk : IAttributionSdk
     {
         HasAppToken = config.AppToken.Length > 0;
         _config = config with { AppToken = string.Empty };
-        _calls.Enqueue("start");
+        Keep(_calls, "start");
     }
 
     /// <summary>Delivers a new attribution as the SDK would.</summary>
@@ -58,13 +61,13 @@ public sealed class RecordingAttributionSdk : IAttributionSdk
     public void RaiseDeferredDeeplink(string? url) => _config?.DeferredDeeplink?.Invoke(url);
 
     /// <inheritdoc />
-    public void TrackEvent(AttributionEvent e) => _events.Enqueue(e);
+    public void TrackEvent(AttributionEvent e) => Keep(_events, e);
 
     /// <inheritdoc />
-    public void AddSessionPartnerParameter(string key, string value) => _calls.Enqueue($"partner {key}={value}");
+    public void AddSessionPartnerParameter(string key, string value) => Keep(_calls, $"partner {key}={value}");
 
     /// <inheritdoc />
-    public void AddSessionCallbackParameter(string key, string value) => _calls.Enqueue($"callback {key}={value}");
+    public void AddSessionCallbackParameter(string key, string value) => Keep(_calls, $"callback {key}={value}");
 
     /// <inheritdoc />
     public string? GetAdid() => Adid;
@@ -73,5 +76,11 @@ public sealed class RecordingAttributionSdk : IAttributionSdk
     public string? GetIdfa() => Idfa;
 
     /// <inheritdoc />
-    public void SetDeviceToken(string token) => _calls.Enqueue("push token");
+    public void SetDeviceToken(string token) => Keep(_calls, "push token");
+
+    private static void Keep<T>(ConcurrentQueue<T> queue, T item)
+    {
+        queue.Enqueue(item);
+        while (queue.Count > Kept) queue.TryDequeue(out _);
+    }
 }
