@@ -4,6 +4,7 @@ using Google.Protobuf;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
 using Moxaro.Game.Foundation;
+using ZorvikU3DSDK.Account;
 using ZorvikU3DSDK.Asset;
 using ZorvikU3DSDK.Network.API;
 using ZorvikU3DSDK.Network.API.Protocol;
@@ -171,8 +172,7 @@ public sealed class BIManager : Manager<BIManager>
         var c = new BiEvent.Types.Common
         {
             PlayerId = s.PlayerId,
-            // The account bindings are not known here yet: every player is a guest.
-            PlayerType = PlayerType.Guest,
+            PlayerType = AccountManager.HasFacebookBinding(s) ? PlayerType.Facebook : AccountManager.HasEmailBinding(s) ? PlayerType.Email : PlayerType.Guest,
             Platform = DeviceHelper.GetPlatform(),
             RevenueUsdCents = s.RevenueUSDCents,
             Member = false,
