@@ -3,8 +3,8 @@ namespace Moxaro.Engine.Outside;
 /// <summary>The attribution SDK: start, events with partner parameters and revenue, session parameters, device ids and the push token.</summary>
 public interface IAttributionSdk
 {
-    /// <summary>Starts the SDK with an app token; messages of the SDK go to the log delegate.</summary>
-    void Start(string appToken, Action<string> log);
+    /// <summary>Starts the SDK with its configuration, whose callbacks it calls from then on, possibly on a thread of its own.</summary>
+    void Start(AttributionConfig config);
 
     /// <summary>Tracks one event.</summary>
     void TrackEvent(AttributionEvent e);

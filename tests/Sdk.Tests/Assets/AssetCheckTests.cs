@@ -74,6 +74,27 @@ public sealed class AssetCheckTests : IDisposable
         Assert.False(r.Failed);
     }
 
+    [Fact]
+    public void Each_missing_component_of_an_object_and_its_children_is_one_failure_line()
+    {
+        const string tree = """
+            { "name": "thing", "components": [ { "type": "NoSuchThing" }, { "type": "RectTransform" }, { "type": "NoSuchOther" } ],
+              "children": [ { "name": "hidden", "active": false, "components": [ { "type": "NoSuchThing" } ],
+                "children": [ { "name": "deep", "components": [ { "type": "NoSuchThing" } ] } ] } ] }
+            """;
+        Directory.CreateDirectory(_s.DownloadFolder + "/fx");
+        File.WriteAllBytes(_s.DownloadFolder + "/fx/boom.ab", Bundle("fx_boom", tree));
+        var r = Report();
+
+        var run = r.CheckAsset(["fx/boom.ab"]);
+        while (run.MoveNext()) { }
+
+        var lines = r.Report.Split('\n');
+        Assert.Equal(4, lines.Count(l => l == "<color=#880000FF>thing prefab exist null component in bundle ：fx/boom.ab</color>"));
+        Assert.Equal(4, lines.Count(l => l == "<color=#880000FF>thing instance exist null component in bundle ：fx/boom.ab</color>"));
+        Assert.True(r.Failed);
+    }
+
     private static byte[] Bundle(string name, string template) =>
         new BundleWriter(name).AddTemplate("thing", template).AddText("note", "n").ToBytes();
 

@@ -60,6 +60,21 @@ public sealed class AnalyticsQueueTests
         Assert.Equal(now, bi.Session.lastTickTime);
     }
 
+    [Theory]
+    [InlineData("fb-1", "a@b.c", PlayerType.Facebook)]
+    [InlineData("fb-1", "", PlayerType.Facebook)]
+    [InlineData("", "a@b.c", PlayerType.Email)]
+    [InlineData("", "", PlayerType.Guest)]
+    public void The_player_type_follows_the_accounts_bindings(string facebookId, string email, PlayerType expected)
+    {
+        using var scope = new ProfileScope();
+        var (common, _) = scope.Init();
+        common.FacebookId = facebookId;
+        common.Email = email;
+
+        Assert.Equal(expected, BIManager.Instance.getCommon()!.PlayerType);
+    }
+
     [Fact]
     public void Twelve_errors_in_one_bucket_pass_eleven_and_the_next_bucket_passes_again()
     {

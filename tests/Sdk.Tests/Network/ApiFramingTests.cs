@@ -138,6 +138,21 @@ public sealed class ApiFramingTests
         Assert.Equal(json, Assert.IsType<SGetConfig>(Assert.Single(outcomes).Reply).Config.Json);
     }
 
+    [Theory]
+    [InlineData("Tr0ub4dor&3-server")]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    [InlineData("s\u00e9cret with blanks")]
+    public async Task A_secret_of_any_text_keys_the_bodies_and_the_login(string secret)
+    {
+        await using var h = await ApiHarness.StartAsync(secret: secret);
+
+        var login = h.Login();
+
+        Assert.NotEmpty(login.Token);
+        Assert.Equal(secret, h.Config.API_Server_Secret_Beta);
+        Assert.DoesNotContain(h.Lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains("malformed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void GzipRoundTrips()
     {

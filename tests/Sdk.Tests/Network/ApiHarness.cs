@@ -111,14 +111,14 @@ internal sealed class ApiHarness : IAsyncDisposable
     public ulong DeviceMillis => (ulong)Wall.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Starts everything; <paramref name="configure"/> edits the configuration before the client first reads it.</summary>
-    public static async Task<ApiHarness> StartAsync(Action<ConfigurationController>? configure = null, bool create = true)
+    public static async Task<ApiHarness> StartAsync(Action<ConfigurationController>? configure = null, bool create = true, string secret = Secret)
     {
-        var server = await GameServer.StartAsync(Secret);
+        var server = await GameServer.StartAsync(secret);
         var config = new ConfigurationController
         {
             version = VersionStatus.DEBUG,
             API_Server_URL_Beta = server.BaseUrl,
-            API_Server_Secret_Beta = Secret,
+            API_Server_Secret_Beta = secret,
         };
         configure?.Invoke(config);
         var harness = new ApiHarness(server, config);

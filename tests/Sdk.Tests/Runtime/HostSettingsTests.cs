@@ -148,8 +148,6 @@ public sealed class HostSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("API_Server_Secret_Release", "Abcdefghijklmnop")]
-    [InlineData("API_Server_Secret_Beta", "abcdefghijklmno")]
     [InlineData("_RC4Key", "abcdefghijklmnop1")]
     [InlineData("_AesKey", "0123456789")]
     public void A_malformed_secret_is_named_and_left_unset(string field, string value)
@@ -163,6 +161,22 @@ public sealed class HostSettingsTests : IDisposable
         var line = Assert.Single(_scope.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains(field + " is malformed", line.Text);
         Assert.DoesNotContain(value, line.Text);
+    }
+
+    [Theory]
+    [InlineData("API_Server_Secret_Release", "Tr0ub4dor&3-server")]
+    [InlineData("API_Server_Secret_Beta", "0123456789abcdef0123456789abcdef")]
+    [InlineData("API_Server_Secret_Beta", "x")]
+    public void A_game_server_secret_keeps_any_text_and_is_never_logged(string field, string value)
+    {
+        Register("{}");
+        _scope.Environment("MOXARO_" + field.ToUpperInvariant(), value);
+
+        var c = ConfigurationController.Instance!;
+
+        Assert.Equal(value, (string)typeof(ConfigurationController).GetField(field)!.GetValue(c)!);
+        Assert.DoesNotContain(_scope.Lines, l => l.Contains(field + " is", StringComparison.Ordinal));
+        Assert.DoesNotContain(_scope.Lines, l => l.Contains(value, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -217,6 +231,7 @@ public sealed class HostSettingsTests : IDisposable
         {
             Assert.DoesNotContain(texts, t => t.Contains(marker, StringComparison.OrdinalIgnoreCase));
         }
-        Assert.Equal(malformed ? markers.Count - 4 : 0, _scope.Lines.Count(l => l.Contains(" is malformed")));
+        // The two game-server secrets and the four signing settings take any text.
+        Assert.Equal(malformed ? markers.Count - 6 : 0, _scope.Lines.Count(l => l.Contains(" is malformed")));
     }
 }

@@ -303,28 +303,27 @@ public sealed class AssetCheck : Component
                 continue;
             }
             if (asset is not Node prefab) continue;
-            if (HasMissingComponent(prefab)) Fail(string.Format(CultureInfo.InvariantCulture, "{0} prefab exist null component in bundle ：{1}", assetName, bundleName));
+            for (var n = MissingComponents(prefab); n > 0; n--) Fail(string.Format(CultureInfo.InvariantCulture, "{0} prefab exist null component in bundle ：{1}", assetName, bundleName));
             var copy = SceneManager.Instantiate(prefab);
             if (copy == null)
             {
                 Fail(string.Format(CultureInfo.InvariantCulture, "{0} instance is null inbundle ：{1}", assetName, bundleName));
                 continue;
             }
-            if (HasMissingComponent(copy)) Fail(string.Format(CultureInfo.InvariantCulture, "{0} instance exist null component in bundle ：{1}", assetName, bundleName));
+            for (var n = MissingComponents(copy); n > 0; n--) Fail(string.Format(CultureInfo.InvariantCulture, "{0} instance exist null component in bundle ：{1}", assetName, bundleName));
             SceneManager.Destroy(copy, immediate: true);
         }
     }
 
-    private static bool HasMissingComponent(Node node)
+    // Every missing component of the object and of all its children, inactive ones included, counts once.
+    private static int MissingComponents(Node node)
     {
+        var missing = 0;
         foreach (var component in node.GetComponents<Component>())
         {
-            if (component is MissingComponent) return true;
+            if (component is MissingComponent) missing++;
         }
-        foreach (var child in node.Children)
-        {
-            if (HasMissingComponent(child)) return true;
-        }
-        return false;
+        foreach (var child in node.Children) missing += MissingComponents(child);
+        return missing;
     }
 }

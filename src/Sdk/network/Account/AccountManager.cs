@@ -156,13 +156,19 @@ public sealed partial class AccountManager : Manager<AccountManager>, IApiAccoun
     }
 
     /// <summary>Whether the profile is bound to Facebook.</summary>
-    public bool HasBindFacebook() => !string.IsNullOrEmpty(storageCommon?.FacebookId);
+    public bool HasBindFacebook() => HasFacebookBinding(storageCommon);
+
+    /// <summary>Whether that profile is bound to Facebook.</summary>
+    public static bool HasFacebookBinding(StorageCommon? common) => !string.IsNullOrEmpty(common?.FacebookId);
+
+    /// <summary>Whether that profile holds a mail address.</summary>
+    public static bool HasEmailBinding(StorageCommon? common) => !string.IsNullOrEmpty(common?.Email);
 
     /// <summary>Whether the profile is bound to an Apple account on a platform that supports it.</summary>
     public bool HasBindApple() => AppleLoginManager.IsCurrentPlatformSupported() && !string.IsNullOrEmpty(storageCommon?.AppleAccountId);
 
     /// <summary>Whether the profile holds a mail address.</summary>
-    public bool HasBindEmail() => !string.IsNullOrEmpty(storageCommon?.Email);
+    public bool HasBindEmail() => HasEmailBinding(storageCommon);
 
     /// <summary>The profile's Facebook id.</summary>
     public string? GetFacebookId() => storageCommon?.FacebookId;

@@ -4,6 +4,7 @@ using Google.Protobuf;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
 using Moxaro.Game.Foundation;
+using ZorvikU3DSDK.Account;
 using ZorvikU3DSDK.Asset;
 using ZorvikU3DSDK.Network.API;
 using ZorvikU3DSDK.Network.API.Protocol;
@@ -171,8 +172,7 @@ public sealed class BIManager : Manager<BIManager>
         var c = new BiEvent.Types.Common
         {
             PlayerId = s.PlayerId,
-            // The account bindings are not known here yet: every player is a guest.
-            PlayerType = PlayerType.Guest,
+            PlayerType = AccountManager.HasFacebookBinding(s) ? PlayerType.Facebook : AccountManager.HasEmailBinding(s) ? PlayerType.Email : PlayerType.Guest,
             Platform = DeviceHelper.GetPlatform(),
             RevenueUsdCents = s.RevenueUSDCents,
             Member = false,
@@ -366,9 +366,11 @@ public sealed class BIManager : Manager<BIManager>
     {
         if (message is not BiEventMoxaro { PayloadCase: BiEventMoxaro.PayloadOneofCase.GameEvent } moxaro) return;
         if (moxaro.GameEvent.GameEventType == BiEventMoxaro.Types.GameEventType.GameEventNone) return;
-        var rule = GetThirdPartyTrackingConfig(moxaro.GameEvent.GameEventType.ToString());
-        // The tracking plug-ins are not part of this build; a rule finds nothing to forward to.
-        if (rule != null) DebugUtil.Log("bi tracking rule {0}: no tracking plug-in attached", rule.eventName);
+        var name = moxaro.GameEvent.GameEventType.ToString();
+        if (GetThirdPartyTrackingConfig(name) is not { } rule) return;
+        var hub = Nubrix.SDK.GetInstance();
+        if (rule.enableFirebase && hub.firebase is { } analytics) analytics.TrackEvent(name, 0, "{}");
+        if (rule.enableAdjust && !string.IsNullOrEmpty(rule.adjustEventToken) && hub.adjustPlugin is { } attribution) attribution.TrackEventWithToken(rule.adjustEventToken);
     }
 
     private static string TrackingKey(string gameEvent) => gameEvent.Replace("_", string.Empty, StringComparison.Ordinal).ToLowerInvariant();

@@ -231,7 +231,7 @@ public sealed partial class StorageManager
     {
         if (GetStorage<StorageCommon>() is not { } common) return;
         common.Platform = (int)DeviceHelper.GetPlatform();
-        // The hub's attribution plug-in is not part of this build: its facts stay empty.
+        if (Nubrix.SDK.GetInstance().adjustPlugin is { } attribution) TakeAttributionFacts(common, attribution);
         if (string.IsNullOrEmpty(common.DeviceType) && DeviceHelper.GetDeviceType() is { Length: > 0 } type) common.DeviceType = type;
         if (string.IsNullOrEmpty(common.DeviceModel)) common.DeviceModel = DeviceHelper.GetDeviceModel();
         if (string.IsNullOrEmpty(common.DeviceMemory)) common.DeviceMemory = DeviceHelper.GetTotalMemory().ToString(CultureInfo.InvariantCulture);
@@ -243,6 +243,24 @@ public sealed partial class StorageManager
             Milestone(BiEventCommon.Types.CommonGameEventType.NativeVersionChanged, old, version);
         }
         common.NaviveVersion = version;
+    }
+
+    // Each fact is taken only while the record's own is empty, so a later report never overwrites it.
+    private static void TakeAttributionFacts(StorageCommon common, Nubrix.AdjustPlugin attribution)
+    {
+        if (string.IsNullOrEmpty(common.AdjustId) && attribution.GetTrackeeID() is { Length: > 0 } adid) common.AdjustId = adid;
+        if (string.IsNullOrEmpty(common.InviteCode) && attribution.inviteCode is { Length: > 0 } invite) common.InviteCode = invite;
+        if (string.IsNullOrEmpty(common.Idfa) && attribution.GetIdfa() is { Length: > 0 } idfa) common.Idfa = idfa;
+        if (common.PlayerId != 0) attribution.SetSessionParameter("playerId", Text(common.PlayerId));
+        if (common.FirebaseInstanceId is { Length: > 0 } token) attribution.SetPushToken(token);
+        if (attribution.attributionData is not { } data) return;
+        var marketing = common.Marketing;
+        if (string.IsNullOrEmpty(marketing.Tracker) && data.trackerName is { Length: > 0 } tracker) marketing.Tracker = tracker;
+        if (string.IsNullOrEmpty(marketing.Network) && data.network is { Length: > 0 } network) marketing.Network = network;
+        if (string.IsNullOrEmpty(marketing.Campaign) && data.campaign is { Length: > 0 } campaign) marketing.Campaign = campaign;
+        if (string.IsNullOrEmpty(marketing.AdGroup) && data.adgroup is { Length: > 0 } group) marketing.AdGroup = group;
+        if (string.IsNullOrEmpty(marketing.Creative) && data.creative is { Length: > 0 } creative) marketing.Creative = creative;
+        if (string.IsNullOrEmpty(marketing.ClickLabel) && data.clickLabel is { Length: > 0 } label) marketing.ClickLabel = label;
     }
 
     private static bool IsJsonObject(string? json)

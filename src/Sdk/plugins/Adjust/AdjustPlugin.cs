@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Moxaro.Engine.Loop;
 using Moxaro.Engine.Outside;
 using Moxaro.Engine.Scene;
 using Nubrix.PluginStructs;
@@ -22,6 +23,9 @@ public sealed class AdjustPlugin : IDataStatProvider, IAttributionPlugin
     /// <summary>The last attribution reported; null until the first report.</summary>
     public AdjustAttribution? attributionData;
 
+    /// <summary>Seconds the SDK waits after its start before it tracks the first session.</summary>
+    public const double StartDelaySeconds = 10;
+
     private static IAttributionSdk Sdk => OutsideServices.Attribution;
 
     /// <inheritdoc />
@@ -40,7 +44,25 @@ public sealed class AdjustPlugin : IDataStatProvider, IAttributionPlugin
         m_Agent = SceneManager.Instantiate(template);
         m_Agent.Name = AttributionReceiver.TemplateName;
         SceneManager.MarkPersistent(m_Agent);
-        Sdk.Start(token, message => DebugUtil.Log(message));
+        Sdk.Start(new AttributionConfig
+        {
+            AppToken = token,
+            Environment = AttributionEnvironment.Production,
+            LogLevel = AttributionLogLevel.Info,
+            SendInBackground = false,
+            EventBufferingEnabled = true,
+            LaunchDeferredDeeplink = true,
+            LogDelegate = message => DebugUtil.Log(message),
+            ReceiverName = AttributionReceiver.TemplateName,
+            // The SDK may call from a thread of its own; the handlers touch the host's state, so they run on the main thread.
+            EventSuccess = r => MainThread.Run(() => EventSuccessCallback(r)),
+            EventFailure = r => MainThread.Run(() => EventFailureCallback(r)),
+            SessionSuccess = r => MainThread.Run(() => SessionSuccessCallback(r)),
+            SessionFailure = r => MainThread.Run(() => SessionFailureCallback(r)),
+            DeferredDeeplink = url => MainThread.Run(() => DeferredDeeplinkCallback(url)),
+            AttributionChanged = a => MainThread.Run(() => AttributionChangedCallback(ToAttribution(a))),
+            DelayStart = StartDelaySeconds,
+        });
         // The app token is a secret: the line says only whether one is set.
         DebugUtil.Log("AdjustPlugin.Initialize ----> the adjust appId is {0}", token.Length > 0 ? "(set)" : "(not set)");
     }
@@ -134,6 +156,60 @@ public sealed class AdjustPlugin : IDataStatProvider, IAttributionPlugin
 
     /// <summary>Does nothing.</summary>
     public void InitCallback() { }
+
+    /// <summary>An event was tracked: logged only.</summary>
+    public void EventSuccessCallback(AttributionEventResponse response)
+    {
+        DebugUtil.Log("Event tracked successfully!");
+        EventFields(response);
+    }
+
+    /// <summary>An event could not be tracked: logged only.</summary>
+    public void EventFailureCallback(AttributionEventResponse response)
+    {
+        DebugUtil.Log("Event tracking failed!");
+        EventFields(response);
+        DebugUtil.Log("WillRetry: {0}", response.WillRetry ? "True" : "False");
+    }
+
+    /// <summary>A session was tracked: logged only.</summary>
+    public void SessionSuccessCallback(AttributionSessionResponse response)
+    {
+        DebugUtil.Log("Session tracked successfully!");
+        SessionFields(response);
+    }
+
+    /// <summary>A session could not be tracked: logged only.</summary>
+    public void SessionFailureCallback(AttributionSessionResponse response)
+    {
+        DebugUtil.Log("Session tracking failed!");
+        SessionFields(response);
+        DebugUtil.Log("WillRetry: {0}", response.WillRetry ? "True" : "False");
+    }
+
+    private static void EventFields(AttributionEventResponse r)
+    {
+        Field("Message: {0}", r.Message);
+        Field("Timestamp: {0}", r.Timestamp);
+        Field("Adid: {0}", r.Adid);
+        Field("EventToken: {0}", r.EventToken);
+        Field("CallbackId: {0}", r.CallbackId);
+        Field("JsonResponse: {0}", r.JsonResponse?.ToJsonString());
+    }
+
+    private static void SessionFields(AttributionSessionResponse r)
+    {
+        Field("Message: {0}", r.Message);
+        Field("Timestamp: {0}", r.Timestamp);
+        Field("Adid: {0}", r.Adid);
+        Field("JsonResponse: {0}", r.JsonResponse?.ToJsonString());
+    }
+
+    private static AdjustAttribution ToAttribution(AttributionData a) => new()
+    {
+        trackerName = a.TrackerName, trackerToken = a.TrackerToken, network = a.Network, campaign = a.Campaign,
+        adgroup = a.Adgroup, creative = a.Creative, clickLabel = a.ClickLabel, adid = a.Adid,
+    };
 
     /// <summary>A deferred deep link: logged only; launching it is the SDK's.</summary>
     public void DeferredDeeplinkCallback(string? deeplinkURL)

@@ -15,15 +15,15 @@ public sealed class ConfigurationController
     public string API_Config_Class_Name = string.Empty;
     /// <summary>Game-server base address of the release setting.</summary>
     public string API_Server_URL_Release = string.Empty;
-    /// <summary>Game-server secret of the release setting.</summary>
-    [Secret(SecretForm.Letters16, "game-server calls of the release setting")]
+    /// <summary>Game-server secret of the release setting: any text the server expects (RC4 key of the bodies, salt of the login checksum).</summary>
+    [Secret(SecretForm.Opaque, "game-server calls of the release setting")]
     public string API_Server_Secret_Release = string.Empty;
     /// <summary>Request time-out in seconds of the release setting.</summary>
     public int API_Server_Timeout_Release = 15;
     /// <summary>Game-server base address of the debug setting.</summary>
     public string API_Server_URL_Beta = string.Empty;
-    /// <summary>Game-server secret of the debug setting.</summary>
-    [Secret(SecretForm.Letters16, "game-server calls of the debug setting")]
+    /// <summary>Game-server secret of the debug setting, of the same form as the release one.</summary>
+    [Secret(SecretForm.Opaque, "game-server calls of the debug setting")]
     public string API_Server_Secret_Beta = string.Empty;
     /// <summary>Request time-out in seconds of the debug setting.</summary>
     public int API_Server_Timeout_Beta = 15;
