@@ -214,9 +214,14 @@ public sealed class AssetBundleManifest
             throw new FormatException("A manifest holds a \"bundles\" object.");
         }
         var map = new List<KeyValuePair<string, string[]>>();
+        var entries = 0;
         foreach (var b in bundles.EnumerateObject())
         {
+            // Past the bounds no load could use the manifest: refused before anything is built from it.
+            if (map.Count == MaxBundles) throw new FormatException($"A manifest lists at most {MaxBundles} bundles.");
             if (b.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"The dependencies of '{b.Name}' are an array of names.");
+            entries += b.Value.GetArrayLength();
+            if (entries > MaxDependencies) throw new FormatException($"A manifest lists at most {MaxDependencies} dependency entries.");
             var deps = new List<string>();
             foreach (var d in b.Value.EnumerateArray())
             {

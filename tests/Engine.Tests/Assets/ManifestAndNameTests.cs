@@ -99,6 +99,17 @@ public sealed class ManifestAndNameTests
     }
 
     [Theory]
+    [InlineData(AssetBundleManifest.MaxBundles + 1, 0, "at most 4096 bundles")]
+    [InlineData(300, 250, "at most 65536 dependency entries")]
+    public void AManifestPastItsBounds_IsRefusedWhileItIsRead(int bundles, int each, string named)
+    {
+        var deps = "[" + string.Join(",", Enumerable.Range(0, each).Select(j => "\"l" + j + "\"")) + "]";
+        var json = "{\"bundles\": {" + string.Join(",", Enumerable.Range(0, bundles).Select(i => "\"b" + i + "\": " + deps)) + "}}";
+        var e = Assert.Throws<FormatException>(() => AssetBundleManifest.FromJson(json));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("""{"bundles": {"a": [1]}}""", "'a'")]
     [InlineData("""{"bundles": {"a": [null]}}""", "'a'")]
     [InlineData("""{"bundles": {"a": [["b"]]}}""", "'a'")]
