@@ -7,7 +7,7 @@ using CUpdateProfile = ZorvikU3DSDK.Network.API.Protocol.CUpdateProfile;
 
 namespace Moxaro.App.Tests;
 
-/// <summary>The App against the loopback game server, started on a data folder whose game record was damaged after a run at level 10012: the host or cloud copy restores the progress and nothing overwrites it.</summary>
+/// <summary>The App against the loopback game server, started on a data folder whose game record was damaged after a run at level 10012 (the host copy intact, absent or damaged too): the host or cloud copy restores the progress and nothing overwrites it.</summary>
 public sealed class DamagedSaveTests : IDisposable
 {
     private const int Level = 10012;
@@ -45,12 +45,13 @@ public sealed class DamagedSaveTests : IDisposable
     private static string Flip(string text, int at) => text[..at] + (char)(text[at] ^ 0x01) + text[(at + 1)..];
 
     [Theory]
-    [InlineData("flipped byte", true)]
-    [InlineData("cut short", true)]
-    [InlineData("garbage", true)]
-    [InlineData("oversized value", true)]
-    [InlineData("flipped byte", false)]
-    public async Task A_damaged_record_is_restored_and_overwrites_no_copy(string damage, bool hostCopy)
+    [InlineData("flipped byte", "intact")]
+    [InlineData("cut short", "intact")]
+    [InlineData("garbage", "intact")]
+    [InlineData("oversized value", "intact")]
+    [InlineData("flipped byte", "absent")]
+    [InlineData("cut short", "damaged")]
+    public async Task A_damaged_record_is_restored_and_overwrites_no_copy(string damage, string hostCopy)
     {
         await using var server = await GameServer.StartAsync(ServerRun.Secret);
         Directory.CreateDirectory(_dir);
@@ -66,7 +67,8 @@ public sealed class DamagedSaveTests : IDisposable
         var record = prefs["cache_save"]!.GetValue<string>();
         var damaged = Damage(record, damage);
         prefs["cache_save"] = damaged;
-        if (!hostCopy) prefs.Remove("StorageData");
+        if (hostCopy == "absent") prefs.Remove("StorageData");
+        if (hostCopy == "damaged") prefs["StorageData"] = prefs["StorageData"]!.GetValue<string>()[..40];
         File.WriteAllText(PrefsPath, prefs.ToJsonString());
 
         // The stand-in fingers play, so the game saves and the host uploads.

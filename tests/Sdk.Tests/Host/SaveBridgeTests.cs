@@ -228,19 +228,19 @@ public sealed class SaveBridgeTests
     }
 
     [Theory]
-    [InlineData(false, 11UL, true)]
-    [InlineData(false, 0UL, false)]
-    [InlineData(true, 11UL, false)]
-    public void A_record_made_afresh_without_a_host_copy_meets_the_cloud_copy_before_any_upload(bool readable, ulong ack, bool checks)
+    [InlineData(false, 11UL)]
+    [InlineData(false, 0UL)]
+    [InlineData(true, 11UL)]
+    public void A_record_made_afresh_without_a_host_copy_meets_the_cloud_copy_before_any_upload(bool readable, ulong ack)
     {
         var save = readable ? Readable() : Damaged;
         using var game = StartedWith(save, 0, ack);
 
         Assert.Equal(!readable, SaveManager.restarted);
-        Assert.Equal(checks, game.Host.Calls.Contains("CheckProfile"));
+        Assert.Equal(!readable, game.Host.Calls.Contains("CheckProfile"));
         // Forgetting the confirmed version makes the next check or upload a conflict instead of an overwrite.
-        Assert.Equal(checks ? 0UL : ack, game.Host.RemoteVersionACK);
-        Assert.Equal(checks ? 0UL : ack, game.Host.RemoteVersionSYN);
+        Assert.Equal(readable ? ack : 0UL, game.Host.RemoteVersionACK);
+        Assert.Equal(readable ? ack : 0UL, game.Host.RemoteVersionSYN);
         Assert.DoesNotContain(game.Host.Calls, c => c.StartsWith("UploadProfile", StringComparison.Ordinal));
     }
 

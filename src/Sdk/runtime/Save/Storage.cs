@@ -91,14 +91,15 @@ public static class Storage
             return true;
         }
         ToMatch(local, m);
-        if (CloudServices.Current is { } network && (network.RemoteVersionACK != 0 || network.RemoteVersionSYN != 0))
+        if (CloudServices.Current is not { } network) return false;
+        SDKLogger.LogWarning("The game's save record could not be read and the host holds no copy; the cloud copy is checked before anything is uploaded.");
+        if (network.RemoteVersionACK != 0 || network.RemoteVersionSYN != 0)
         {
-            SDKLogger.LogWarning("The game's save record could not be read and the host holds no copy; the cloud copy is checked before anything is uploaded.");
             network.LocalVersion = 0;
             network.RemoteVersionACK = 0;
             network.RemoteVersionSYN = 0;
-            network.CheckProfile();
         }
+        network.CheckProfile();
         return false;
     }
 
