@@ -35,6 +35,7 @@ public static class Program
         public void OnStorageChanged(StorageBase storage, bool saveImmediately) => LocalVersion++;
         public void ClearStorages() { }
         public void UploadProfile() { }
+        public void CheckProfile() { }
         public ulong LocalVersion { get; set; }
         public ulong RemoteVersionACK { get; set; }
         public ulong RemoteVersionSYN { get; set; }

@@ -50,7 +50,11 @@ public sealed class DamagedDataTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(90_000), "the game did not exit");
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit");
+        }
         return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
@@ -72,6 +76,10 @@ public sealed class DamagedDataTests : IDisposable
         return BundleWriter.Manifest("Linux", new AssetBundleManifest(map.Select(p => new KeyValuePair<string, string[]>(p.Key, p.Value.ToArray())))).ToBytes();
     }
 
+    // config_game -> link_0 -> link_1 -> ... -> link_{n-1}.
+    private static (string, string)[] Chain(int links) =>
+        Enumerable.Range(0, links).Select(i => (i == 0 ? "config_game" : "link_" + (i - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "link_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+
     private static (string File, byte[] Bytes) Damaged(string damage) => damage switch
     {
         "config download cut short" => ("Download/config_game", DamagedBundles.Truncated(File.ReadAllBytes(Packaged("config_game")))),
@@ -81,6 +89,9 @@ public sealed class DamagedDataTests : IDisposable
         "manifest download malformed" => ("Download/Linux", new BundleWriter("Linux").Add(AssetBundleManifest.ObjectName, AssetKind.Manifest, Encoding.UTF8.GetBytes("{\"bundles\": {\"config_game\": [1]}}")).ToBytes()),
         "manifest download with a cycle" => ("Download/Linux", ManifestWith(("config_game", "loop_a"), ("loop_a", "config_game"))),
         "manifest download with a refused name" => ("Download/Linux", ManifestWith(("config_game", ". ."))),
+        "manifest download with a climbing name" => ("Download/Linux", ManifestWith(("config_game", "../../../../x"))),
+        "manifest download with a 100,000-link chain" => ("Download/Linux", ManifestWith(Chain(100_000))),
+        "manifest download with a missing dependency" => ("Download/Linux", ManifestWith(("config_game", "nowhere"))),
         "cached list with damaged lines" => ("cached", Encoding.UTF8.GetBytes("zz|config_game\n" + new string('a', 32) + "|\n" + new string('b', 32) + "|popui\n")),
         "preferences with a duplicate key" => ("prefs.json", Encoding.UTF8.GetBytes(Prefs(", \"cache_audio\": \"1\", \"cache_audio\": \"0\""))),
         "preferences with a lone surrogate" => ("prefs.json", Encoding.UTF8.GetBytes(Prefs(", \"name\": \"\\ud800\""))),
@@ -93,8 +104,11 @@ public sealed class DamagedDataTests : IDisposable
     [InlineData("config download refused", true)]
     [InlineData("popui download cut short", true)]
     [InlineData("manifest download malformed", true)]
-    [InlineData("manifest download with a cycle", false)]
-    [InlineData("manifest download with a refused name", false)]
+    [InlineData("manifest download with a cycle", true)]
+    [InlineData("manifest download with a refused name", true)]
+    [InlineData("manifest download with a climbing name", true)]
+    [InlineData("manifest download with a 100,000-link chain", true)]
+    [InlineData("manifest download with a missing dependency", true)]
     [InlineData("cached list with damaged lines", true)]
     [InlineData("preferences with a duplicate key", true)]
     [InlineData("preferences with a lone surrogate", true)]
@@ -113,5 +127,11 @@ public sealed class DamagedDataTests : IDisposable
         var messageShown = errors.Contains("No game configuration could be loaded", StringComparison.Ordinal);
         Assert.True(home ? homeShown && !messageShown : messageShown && !homeShown, $"home {homeShown}, message {messageShown}:\n{output}");
         Assert.Equal(Record, JsonNode.Parse(File.ReadAllText(prefs))!["cache_save"]!.GetValue<string>());
+        if (damage.StartsWith("manifest", StringComparison.Ordinal))
+        {
+            // The refused download is set aside in the same start, so the next one does not meet it again.
+            Assert.False(File.Exists(Path.Combine(_dir, file)), "the downloaded manifest was not set aside");
+            Assert.True(File.Exists(Path.Combine(_dir, file + ".damaged")));
+        }
     }
 }

@@ -69,23 +69,112 @@ public sealed class AssetBundleManifest
     /// <summary>A path from the bundle back to itself ("a", "b", "a") when the bundle lies on a dependency cycle; null otherwise.</summary>
     public IReadOnlyList<string>? FindCycle(string name) => FindCycle(_direct, name.ToLowerInvariant());
 
-    /// <summary>The first dependency cycle of a dependency map, as a closed path, or null when there is none.</summary>
-    public static IReadOnlyList<string>? FindAnyCycle(IReadOnlyDictionary<string, string[]> dependencies)
+    /// <summary>The first dependency cycle of a dependency map, as a closed path, or null when there is none; linear in the map's size.</summary>
+    public static IReadOnlyList<string>? FindAnyCycle(IReadOnlyDictionary<string, string[]> dependencies) =>
+        Walk(dependencies, int.MaxValue, out var cycle, out _) ? null : cycle;
+
+    /// <summary>Most bundles a usable manifest lists.</summary>
+    public const int MaxBundles = 4096;
+
+    /// <summary>Most dependency entries, over all bundles, a usable manifest lists.</summary>
+    public const int MaxDependencies = 65536;
+
+    /// <summary>Longest chain of dependencies below a bundle a usable manifest holds.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>Why the manifest cannot be used (a refused name, a cycle, more bundles, entries or depth than allowed), or null when it can; linear in its size.</summary>
+    public string? Problem()
     {
-        // Bundles already searched from lead nowhere new: a cycle through them would have been found from them.
-        var dead = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var name in dependencies.Keys.OrderBy(static k => k, StringComparer.Ordinal))
+        if (_direct.Count > MaxBundles) return $"{_direct.Count} bundles, more than {MaxBundles}";
+        long entries = 0;
+        foreach (var (name, deps) in _direct)
         {
-            var cycle = FindCycle(dependencies, name, dead);
-            if (cycle != null) return cycle;
+            var problem = AssetNames.Problem(name);
+            if (problem != null) return $"bundle name '{AssetNames.Printable(name)}': {problem}";
+            entries += deps.Length;
+        }
+        if (entries > MaxDependencies) return $"{entries} dependency entries, more than {MaxDependencies}";
+        if (!Walk(_direct, MaxDepth, out var cycle, out var deep))
+        {
+            return cycle != null
+                ? "dependency cycle [" + string.Join(" -> ", cycle.Select(AssetNames.Printable)) + "]"
+                : $"a dependency chain below '{AssetNames.Printable(deep)}' deeper than {MaxDepth}";
         }
         return null;
     }
 
-    private static IReadOnlyList<string>? FindCycle(IReadOnlyDictionary<string, string[]> map, string start, HashSet<string>? dead = null)
+    // One depth-first pass over every bundle on an explicit stack, each bundle and entry visited once: false with the cycle found,
+    // or with the bundle whose chain of dependencies runs deeper than maxDepth.
+    private static bool Walk(IReadOnlyDictionary<string, string[]> map, int maxDepth, out IReadOnlyList<string>? cycle, out string? deep)
+    {
+        cycle = null;
+        deep = null;
+        // Finished bundles with the depth of their longest chain; bundles on the current path with their place on it.
+        var depth = new Dictionary<string, int>(StringComparer.Ordinal);
+        var onPath = new Dictionary<string, int>(StringComparer.Ordinal);
+        var path = new List<string>();
+        var next = new List<int>();
+        var most = new List<int>();
+        foreach (var root in map.Keys.OrderBy(static k => k, StringComparer.Ordinal))
+        {
+            if (depth.ContainsKey(root)) continue;
+            path.Add(root);
+            next.Add(0);
+            most.Add(0);
+            onPath[root] = 0;
+            while (path.Count > 0)
+            {
+                var top = path.Count - 1;
+                var at = path[top];
+                var deps = map.TryGetValue(at, out var d) ? d : s_none;
+                if (next[top] < deps.Length)
+                {
+                    var dep = deps[next[top]++];
+                    if (onPath.TryGetValue(dep, out var place))
+                    {
+                        var closed = path.GetRange(place, path.Count - place);
+                        closed.Add(dep);
+                        cycle = closed;
+                        return false;
+                    }
+                    if (depth.TryGetValue(dep, out var below))
+                    {
+                        most[top] = Math.Max(most[top], below + 1);
+                        continue;
+                    }
+                    if (path.Count > maxDepth)
+                    {
+                        // The path alone is already too deep: nothing below it needs walking.
+                        deep = path[0];
+                        return false;
+                    }
+                    onPath[dep] = path.Count;
+                    path.Add(dep);
+                    next.Add(0);
+                    most.Add(0);
+                    continue;
+                }
+                var own = most[top];
+                if (own > maxDepth)
+                {
+                    deep = at;
+                    return false;
+                }
+                depth[at] = own;
+                onPath.Remove(at);
+                path.RemoveAt(top);
+                next.RemoveAt(top);
+                most.RemoveAt(top);
+                if (top > 0) most[top - 1] = Math.Max(most[top - 1], own + 1);
+            }
+        }
+        return true;
+    }
+
+    private static IReadOnlyList<string>? FindCycle(IReadOnlyDictionary<string, string[]> map, string start)
     {
         // Depth-first search from the start's dependencies for a way back to the start, on an explicit stack.
-        dead ??= new HashSet<string>(StringComparer.Ordinal);
+        var dead = new HashSet<string>(StringComparer.Ordinal);
         var onPath = new HashSet<string>(StringComparer.Ordinal) { start };
         var path = new List<string> { start };
         var next = new List<int> { 0 };
@@ -125,9 +214,14 @@ public sealed class AssetBundleManifest
             throw new FormatException("A manifest holds a \"bundles\" object.");
         }
         var map = new List<KeyValuePair<string, string[]>>();
+        var entries = 0;
         foreach (var b in bundles.EnumerateObject())
         {
+            // Past the bounds no load could use the manifest: refused before anything is built from it.
+            if (map.Count == MaxBundles) throw new FormatException($"A manifest lists at most {MaxBundles} bundles.");
             if (b.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"The dependencies of '{b.Name}' are an array of names.");
+            entries += b.Value.GetArrayLength();
+            if (entries > MaxDependencies) throw new FormatException($"A manifest lists at most {MaxDependencies} dependency entries.");
             var deps = new List<string>();
             foreach (var d in b.Value.EnumerateArray())
             {

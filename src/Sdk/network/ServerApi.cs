@@ -48,6 +48,9 @@ public sealed class ServerApi : ICloudServices, IApiAnalytics, Nubrix.IAdEventSi
     public void UploadProfile() => StorageManager.Instance.UploadProfile();
 
     /// <inheritdoc />
+    public void CheckProfile() => StorageManager.Instance.GetOrCreateProfile(null);
+
+    /// <inheritdoc />
     public ulong LocalVersion
     {
         get => StorageManager.Instance.LocalVersion;

@@ -63,6 +63,52 @@ public sealed class ManifestAndNameTests
         Assert.NotNull(AssetBundleManifest.FindAnyCycle(chain.ToDictionary(c => c.Item1, c => c.Item2)));
     }
 
+    [Fact]
+    public void ACycleBehindABundleThatIsNotOnIt_IsFoundByTheWholeMapSearch()
+    {
+        var map = new Dictionary<string, string[]> { ["0"] = ["a"], ["a"] = ["b"], ["b"] = ["a"] };
+        Assert.Equal(new[] { "a", "b", "a" }, AssetBundleManifest.FindAnyCycle(map));
+        Assert.Null(AssetBundleManifest.FindAnyCycle(new Dictionary<string, string[]> { ["0"] = ["a", "b"], ["a"] = ["b"], ["b"] = [] }));
+    }
+
+    private static (string, string[])[] Chain(int links) =>
+        Enumerable.Range(0, links + 1).Select(i => ("b" + i, i < links ? new[] { "b" + (i + 1) } : Array.Empty<string>())).ToArray();
+
+    public static TheoryData<string, (string, string[])[], string?> Manifests => new()
+    {
+        { "sound", [("config_game", ["commonatlas"]), ("mainui", ["commonatlas", "config_game"])], null },
+        { "cycle through config_game", [("config_game", ["loop"]), ("loop", ["config_game"])], "dependency cycle [config_game -> loop -> config_game]" },
+        { "cycle elsewhere", [("config_game", []), ("a", ["b"]), ("b", ["a"])], "dependency cycle [a -> b -> a]" },
+        { "climbing name", [("config_game", ["../../../../x"])], "bundle name '../../../../x'" },
+        { "dots and a space", [("config_game", [". ."])], "bundle name '. .'" },
+        { "chain as deep as allowed", Chain(AssetBundleManifest.MaxDepth), null },
+        { "chain one deeper", Chain(AssetBundleManifest.MaxDepth + 1), "deeper than 64" },
+        { "chain of 4,000 links", Chain(4000), "deeper than 64" },
+        { "chain of 100,000 links", Chain(100_000), "100001 bundles, more than 4096" },
+        { "as many bundles as allowed", Enumerable.Range(0, AssetBundleManifest.MaxBundles).Select(i => ("b" + i, Array.Empty<string>())).ToArray(), null },
+        { "too many entries", Enumerable.Range(0, 300).Select(i => ("r" + i, Enumerable.Range(0, 250).Select(j => "l" + j).ToArray())).ToArray(), "75000 dependency entries, more than 65536" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Manifests))]
+    public void AManifestThatNoLoadCanUse_NamesItsProblem(string kind, (string, string[])[] bundles, string? problem)
+    {
+        var found = Manifest(bundles).Problem();
+        if (problem == null) Assert.True(found == null, kind + ": " + found);
+        else Assert.Contains(problem, found ?? "(none)", StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(AssetBundleManifest.MaxBundles + 1, 0, "at most 4096 bundles")]
+    [InlineData(300, 250, "at most 65536 dependency entries")]
+    public void AManifestPastItsBounds_IsRefusedWhileItIsRead(int bundles, int each, string named)
+    {
+        var deps = "[" + string.Join(",", Enumerable.Range(0, each).Select(j => "\"l" + j + "\"")) + "]";
+        var json = "{\"bundles\": {" + string.Join(",", Enumerable.Range(0, bundles).Select(i => "\"b" + i + "\": " + deps)) + "}}";
+        var e = Assert.Throws<FormatException>(() => AssetBundleManifest.FromJson(json));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{"bundles": {"a": [1]}}""", "'a'")]
     [InlineData("""{"bundles": {"a": [null]}}""", "'a'")]

@@ -12,7 +12,8 @@ public sealed class DamagedStartTests
 {
     private static readonly string Record = new SaveData { currentLevel = 10002, energy = 5, coins = 300, starLevel = 2 }.ToJson();
 
-    private static string Packaged(string name) => Path.Combine(DataPaths.PackagedFolder, name);
+    // The shipped bundles, wherever a test points the packaged folder.
+    private static string Packaged(string name) => Path.Combine(AppContext.BaseDirectory, "Bundles", name);
 
     private static void Download(string data, string name, byte[] bytes)
     {
@@ -64,17 +65,45 @@ public sealed class DamagedStartTests
         Assert.Equal(Record, Prefs.GetString(SaveManager.key));
     }
 
-    public static TheoryData<string> NoConfiguration() => new() { "dependency cycle", "refused dependency name" };
+    public static TheoryData<string> RefusedManifests() => new() { "dependency cycle", "refused dependency name", "missing dependency" };
 
     [Theory]
-    [MemberData(nameof(NoConfiguration))]
-    public void WithoutAnyConfiguration_NoLevelStarts_NothingIsWritten_AndTheMessageRetriesTheStart(string damage)
+    [MemberData(nameof(RefusedManifests))]
+    public void AManifestDownloadThatLeavesTheConfigUnloadableIsSetAside_AndThePackagedOneServesTheSameStart(string damage)
     {
-        var manifest = damage == "dependency cycle"
-            ? ManifestWith((GameManager.gameConfigName, "loop_a"), ("loop_a", GameManager.gameConfigName))
-            : ManifestWith((GameManager.gameConfigName, "a?b/../x"));
+        var manifest = damage switch
+        {
+            "dependency cycle" => ManifestWith((GameManager.gameConfigName, "loop_a"), ("loop_a", GameManager.gameConfigName)),
+            "refused dependency name" => ManifestWith((GameManager.gameConfigName, "a?b/../x")),
+            // A manifest sound in itself whose config depends on a bundle that exists nowhere.
+            _ => ManifestWith((GameManager.gameConfigName, "nowhere")),
+        };
         string? data = null;
         using var game = new BootedGame(Record, prepareDataFolder: d => Download(data = d, "Linux", manifest));
+        game.Until(() => GameManager.isStartScene && !GameManager.loading && BootedGame.Home is { } h && h.Node.ActiveInHierarchy, 10f, "the home screen did not open");
+
+        Assert.True(GameConfigManager.loaded);
+        Assert.DoesNotContain(game.Log(), l => l.Contains("No game configuration could be loaded", StringComparison.Ordinal));
+        var download = Path.Combine(data!, "Download", "Linux");
+        Assert.False(File.Exists(download));
+        Assert.Equal(manifest, File.ReadAllBytes(download + AssetManager.damagedSuffix));
+        Assert.Equal(10002, SaveManager.currentLevel);
+        Assert.Equal(Record, Prefs.GetString(SaveManager.key));
+    }
+
+    [Fact]
+    public void WithoutAnyConfiguration_NoLevelStarts_NothingIsWritten_AndTheMessageRetriesTheStart()
+    {
+        // The packaged configuration itself refused: nothing is left to fall back on.
+        string? packaged = null;
+        using var game = new BootedGame(Record, prepareDataFolder: d =>
+        {
+            packaged = Path.Combine(d, "packaged");
+            Directory.CreateDirectory(packaged);
+            foreach (var file in Directory.GetFiles(Packaged(""))) File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
+            File.WriteAllBytes(Path.Combine(packaged, GameManager.gameConfigName), ConfigBundle("{\"level\": [{\"id\": 10001,"));
+            DataPaths.Override(d, packaged);
+        });
         game.Until(() => PopMsgWindow.OpendType == 9, 10f, "no message was shown");
         game.Seconds(2f);
 
@@ -94,8 +123,8 @@ public sealed class DamagedStartTests
         game.Until(() => PopMsgWindow.OpendType == 9, 10f, "the retry showed no message");
         Assert.False(GameConfigManager.loaded);
 
-        // Once the damaged manifest is gone, the retry reaches the home screen with the record as it was.
-        File.Delete(Path.Combine(data!, "Download", "Linux"));
+        // Once the configuration is sound again, the retry reaches the home screen with the record as it was.
+        File.Copy(Packaged(GameManager.gameConfigName), Path.Combine(packaged!, GameManager.gameConfigName), overwrite: true);
         game.Press(Window.Get<PopMsgWindow>()!, "Root/Content/Buttons/Btn_OK");
         game.Until(() => GameManager.isStartScene && !GameManager.loading && BootedGame.Home is { } h && h.Node.ActiveInHierarchy, 10f, "the retry did not reach the home screen");
         Assert.True(GameConfigManager.loaded);

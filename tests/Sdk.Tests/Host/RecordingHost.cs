@@ -116,6 +116,8 @@ internal sealed class RecordingHost : ICloudServices, IAssetDownloads, IPluginSe
 
     public void UploadProfile() => Record("UploadProfile:" + Match?.CurrentLevel);
 
+    public void CheckProfile() => Record("CheckProfile");
+
     public void ResolveProfileConfict(Profile serverProfile, bool useServer) => Resolved.Add((serverProfile, useServer));
 
     public void InitAccount() => Record("InitAccount");

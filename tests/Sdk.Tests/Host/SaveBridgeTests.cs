@@ -181,4 +181,82 @@ public sealed class SaveBridgeTests
         Assert.Contains("\"coins\":777", Prefs.GetString(SaveManager.key), StringComparison.Ordinal);
         Assert.Same(rebuilt, Storage.match);
     }
+
+    // The host copy and the cloud versions as an earlier run left them, in place before the game first reads its record.
+    private static HostedGame StartedWith(string save, int hostVersion, ulong ack)
+    {
+        var game = new HostedGame(save: save).Load();
+        game.Host.OnCall = call =>
+        {
+            if (call != "InitAccount") return;
+            if (hostVersion > 0)
+            {
+                var m = game.Host.Match!;
+                (m.CurrentLevel, m.Coins, m.Version) = (10012, 640, hostVersion);
+            }
+            (game.Host.LocalVersion, game.Host.RemoteVersionACK, game.Host.RemoteVersionSYN) = (ack, ack, ack);
+        };
+        game.Boot();
+        _ = SaveManager.save;
+        return game;
+    }
+
+    private static readonly string Damaged = new SaveData { currentLevel = 10012, coins = 640 }.ToJson()[..20];
+
+    private static string Readable()
+    {
+        var s = new SaveData { currentLevel = 10002, coins = 5 };
+        s.version = 20;
+        return s.ToJson();
+    }
+
+    [Theory]
+    [InlineData(30, 11UL)]
+    [InlineData(2, 11UL)]
+    [InlineData(30, 0UL)]
+    public void A_record_that_cannot_be_read_is_restored_from_the_host_copy(int hostVersion, ulong ack)
+    {
+        using var game = StartedWith(Damaged, hostVersion, ack);
+
+        Assert.False(SaveManager.restarted);
+        Assert.Equal((10012, 640, hostVersion), (SaveManager.currentLevel, SaveManager.coins, SaveManager.version));
+        Assert.Contains("\"currentLevel\":10012", Prefs.GetString(SaveManager.key), StringComparison.Ordinal);
+        Assert.Equal(Damaged, Prefs.GetString(SaveManager.backupKey));
+        Assert.Equal((10012, hostVersion), (game.Host.Match!.CurrentLevel, game.Host.Match.Version));
+        Assert.Equal(ack, game.Host.RemoteVersionACK);
+        Assert.DoesNotContain("CheckProfile", game.Host.Calls);
+    }
+
+    [Theory]
+    [InlineData(false, 11UL)]
+    [InlineData(false, 0UL)]
+    [InlineData(true, 11UL)]
+    public void A_record_made_afresh_without_a_host_copy_meets_the_cloud_copy_before_any_upload(bool readable, ulong ack)
+    {
+        var save = readable ? Readable() : Damaged;
+        using var game = StartedWith(save, 0, ack);
+
+        Assert.Equal(!readable, SaveManager.restarted);
+        Assert.Equal(!readable, game.Host.Calls.Contains("CheckProfile"));
+        // Forgetting the confirmed version makes the next check or upload a conflict instead of an overwrite.
+        Assert.Equal(readable ? ack : 0UL, game.Host.RemoteVersionACK);
+        Assert.Equal(readable ? ack : 0UL, game.Host.RemoteVersionSYN);
+        Assert.DoesNotContain(game.Host.Calls, c => c.StartsWith("UploadProfile", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, 3, false)]
+    [InlineData(true, 3, true)]
+    [InlineData(true, 0, false)]
+    public void A_record_made_afresh_loses_a_conflict_to_any_cloud_record(bool restarted, int serverVersion, bool useServer)
+    {
+        using var game = StartedWith(restarted ? Damaged : Readable(), 0, 11);
+        Assert.Equal(restarted, SaveManager.restarted);
+        Assert.True(SaveManager.save.version > 3, "the record made afresh must be past the cloud record's version for the case to show anything");
+        var profile = new Profile { Json = "{\"StorageMatch\":{\"version\":" + serverVersion + ",\"currentLevel\":10012}}", Version = 30 };
+
+        EventManager.Instance.Trigger<ProfileConflictEvent>().Data(profile).Trigger();
+
+        Assert.Equal(useServer, Assert.Single(game.Host.Resolved).UseServer);
+    }
 }

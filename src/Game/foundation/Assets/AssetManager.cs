@@ -11,6 +11,7 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
     private static InternalAssetList? m_internalAssetList;
     private static Dictionary<string, string>? m_internalHashMap;
     private static AssetBundleManifest? m_manifest;
+    private static bool m_manifestDownloaded;
     private static string? m_platform;
     private static bool m_simulateMode = true;
     private static string? m_downloadPath;
@@ -149,16 +150,20 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         {
             bundle = AssetBundle.LoadFromFile(path);
             m_manifest = bundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
-            if (m_manifest != null)
+            var problem = m_manifest?.Problem();
+            if (m_manifest != null && problem == null)
             {
+                m_manifestDownloaded = true;
                 Logger.Detail("Assetbundle manifest loaded from [" + path + "].");
                 return;
             }
-            // A download that does not open, or opens without a readable manifest, would stop every later start too.
+            // A download that does not open, opens without a readable manifest or names what no load can use would stop every later start too.
+            m_manifest = null;
             bundle?.Unload(true);
             bundle = null;
-            SetAsideDownload(name, "Downloaded manifest [" + name + "] invalid");
+            SetAsideDownload(name, "Downloaded manifest [" + name + "] " + (problem == null ? "invalid" : "refused: " + problem));
         }
+        m_manifestDownloaded = false;
         path = packagedPath + "/" + name;
         bundle = AssetBundle.LoadFromFile(path);
         if (bundle != null)
@@ -175,11 +180,21 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         throw new InvalidOperationException("Load assetbundle manifest failed...");
     }
 
+    /// <summary>Sets the downloaded manifest in use aside and loads the packaged one in its place; false when the one in use is not a download.</summary>
+    public static bool SetAsideDownloadedManifest(string reason)
+    {
+        if (simulateMode || m_manifest == null || !m_manifestDownloaded) return false;
+        if (!SetAsideDownload(GetPlatform(), reason)) return false;
+        ReloadManifest();
+        return !m_manifestDownloaded;
+    }
+
     /// <summary>Reads the manifest again, for a retry after damaged content; the one in use stays when none can be read.</summary>
     public static void ReloadManifest()
     {
         if (simulateMode) return;
         var old = m_manifest;
+        var oldDownloaded = m_manifestDownloaded;
         m_manifest = null;
         try
         {
@@ -188,6 +203,7 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         catch (InvalidOperationException e)
         {
             m_manifest = old;
+            m_manifestDownloaded = oldDownloaded;
             Logger.Exception(e);
         }
     }
@@ -354,9 +370,10 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
     {
         var dependencies = GetDependencies(name);
         if (dependencies == null) return true;
+        // The list is the whole closure already: checking each entry's own dependencies again would cost exponential time on a chain.
         foreach (var d in dependencies)
         {
-            if (!IsLoaded(d, checkDep: true)) return false;
+            if (!IsLoaded(d, checkDep: false)) return false;
         }
         return true;
     }
@@ -542,6 +559,7 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         m_internalAssetList = null;
         m_internalHashMap = null;
         m_manifest = null;
+        m_manifestDownloaded = false;
         m_platform = null;
         m_simulateMode = true;
         m_downloadPath = null;

@@ -15,6 +15,9 @@ public static class SaveManager
     /// <summary>Preference key under which an unreadable save text is kept before a default record replaces it.</summary>
     public const string backupKey = "cache_save_backup";
 
+    /// <summary>Longest save text read as a record; a longer one is damaged (a record of every level and goods stays far below it).</summary>
+    public const int maxRecordLength = 1 << 20;
+
     /// <summary>Preference key of the star count-up cache.</summary>
     public const string cacheStarAnimation = "cache_star_animation";
 
@@ -243,6 +246,7 @@ public static class SaveManager
     {
         if (m_save != null) m_save.onChanged = null;
         m_save = null;
+        restarted = false;
         if (s != null) m_save = s;
         else if (!MakeDefault())
         {
@@ -316,6 +320,7 @@ public static class SaveManager
         if (m_save != null) m_save.onChanged = null;
         m_save = null;
         m_standIn = null;
+        restarted = false;
         m_saveJob = null;
         m_clearJob = null;
         ResetCache();
@@ -340,6 +345,7 @@ public static class SaveManager
     {
         if (m_standIn != null && !GameConfigManager.loaded) return m_standIn;
         m_standIn = null;
+        restarted = false;
 
         var text = Prefs.GetString(key, string.Empty);
         Logger.Detail("Load local save data: <color=#ccee66>" + text + "</color>");
@@ -352,6 +358,7 @@ public static class SaveManager
             }
             else
             {
+                if (text.Length > maxRecordLength) throw new FormatException("The save text holds " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters, more than a record can.");
                 m_save = SaveData.FromJson(text);
                 ClampRecord(m_save);
             }
@@ -373,9 +380,34 @@ public static class SaveManager
             }
             m_save = null;
             if (!MakeDefault()) return StandIn();
+            if (text.Length > 0) RestoreFromHost();
         }
         Rebuild();
         return m_save!;
+    }
+
+    /// <summary>True while the record in use was made afresh in place of a stored one that could not be read: it holds none of the player's progress, so no copy held elsewhere may yield to it.</summary>
+    public static bool restarted { get; private set; }
+
+    // The record made afresh for a damaged one is offered to the host, whose copy of the lost record takes its place when it has one.
+    private static void RestoreFromHost()
+    {
+        restarted = true;
+        bool restored;
+        try
+        {
+            restored = SaveProxy.onRequestSaveData is { } request && request(m_save!);
+        }
+        catch (Exception e)
+        {
+            Logger.Exception(e);
+            return;
+        }
+        if (!restored) return;
+        restarted = false;
+        var json = m_save!.ToJson();
+        Logger.Warning("Local save data restored from the host copy: <color=#ccee66>" + json + "</color>");
+        Store(json);
     }
 
     // Without the tables the record cannot be checked nor advanced; a copy is read and nothing is written until a configuration is installed.

@@ -132,11 +132,13 @@ public static partial class GameManager
         m_started = true;
         ConfigProxy.onConfigDownload -= OnConfigDownload;
         ConfigProxy.onConfigDownload += OnConfigDownload;
-        LoadFirstConfig(retried: false);
+        LoadFirstConfig(0);
     }
 
     // Without tables every level id clamps to 0 and a win would store level 1 over the player's record: nothing starts until a configuration loads.
-    private static void LoadFirstConfig(bool retried)
+    // Each download that could stand between the start and a configuration is set aside in turn, and the packaged copy tried in the same start:
+    // first the downloaded configuration, then the downloaded manifest whose dependencies it is loaded with.
+    private static void LoadFirstConfig(int setAside)
     {
         ReloadGameConfig(true);
         if (GameConfigManager.loaded)
@@ -144,24 +146,40 @@ public static partial class GameManager
             StartPlay();
             return;
         }
-        var refused = !retried && AssetManager.IsDownloaded(gameConfigName)
-            && AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
-        if (!refused)
+        var next = setAside;
+        if (next == 0)
         {
-            Logger.Error("No game configuration could be loaded; no level starts.");
-            m_shell.ShowMessage(dataErrorText, RetryStart);
-            return;
+            next = 1;
+            if (AssetManager.IsDownloaded(gameConfigName) && AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused"))
+            {
+                RetryConfig(next);
+                return;
+            }
         }
+        if (next == 1)
+        {
+            next = 2;
+            if (AssetManager.SetAsideDownloadedManifest("Downloaded manifest [" + AssetManager.platform + "] leaves the game config unloadable"))
+            {
+                RetryConfig(next);
+                return;
+            }
+        }
+        Logger.Error("No game configuration could be loaded; no level starts.");
+        m_shell.ShowMessage(dataErrorText, RetryStart);
+    }
+
+    private static void RetryConfig(int setAside)
+    {
         m_shell.ReleaseAsset(gameConfigName);
-        m_shell.LoadAssets(new[] { gameConfigName }, () => LoadFirstConfig(retried: true));
+        m_shell.LoadAssets(new[] { gameConfigName }, () => LoadFirstConfig(setAside));
     }
 
     private static void RetryStart()
     {
         Logger.Detail("Retrying the start...");
         AssetManager.ReloadManifest();
-        m_shell.ReleaseAsset(gameConfigName);
-        m_shell.LoadAssets(new[] { gameConfigName }, () => LoadFirstConfig(retried: false));
+        RetryConfig(0);
     }
 
     private static void StartPlay()

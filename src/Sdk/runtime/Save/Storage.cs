@@ -69,6 +69,7 @@ public static class Storage
     {
         var m = match;
         if (local == null || m == null) return false;
+        if (SaveManager.restarted) return Restore(local, m);
         if (local.version == m.Version) return false;
         if (m.Version > local.version)
         {
@@ -76,6 +77,29 @@ public static class Storage
             return true;
         }
         ToMatch(local, m);
+        return false;
+    }
+
+    // The game's record could not be read and was made afresh: it holds nothing of the player's, so any copy that holds something wins,
+    // and a cloud copy it knows nothing of is met as a conflict (decided by the versions) instead of being overwritten by the next upload.
+    private static bool Restore(SaveData local, StorageMatch m)
+    {
+        if (m.Version != 0)
+        {
+            SDKLogger.LogWarning("The game's save record could not be read; the host copy at version {0} restores it.", m.Version);
+            ToSave(m, local);
+            return true;
+        }
+        ToMatch(local, m);
+        if (CloudServices.Current is not { } network) return false;
+        SDKLogger.LogWarning("The game's save record could not be read and the host holds no copy; the cloud copy is checked before anything is uploaded.");
+        if (network.RemoteVersionACK != 0 || network.RemoteVersionSYN != 0)
+        {
+            network.LocalVersion = 0;
+            network.RemoteVersionACK = 0;
+            network.RemoteVersionSYN = 0;
+        }
+        network.CheckProfile();
         return false;
     }
 
@@ -171,7 +195,7 @@ public static class Storage
         public Action<StorageMatch, object?> Set { get; }
     }
 
-    /// <summary>Decides a server-profile conflict by the save versions: the server wins only when its game storage is newer than the save.</summary>
+    /// <summary>Decides a server-profile conflict by the save versions: the server wins only when its game storage is newer than the save, or holds a record at all when the save was made afresh.</summary>
     public class ProfileEventListener : IEventHandler<ProfileConflictEvent>
     {
         /// <summary>Handles one conflict.</summary>
@@ -187,7 +211,9 @@ public static class Storage
                 network.ResolveProfileConfict(profile, false);
                 return;
             }
-            network.ResolveProfileConfict(profile, SaveManager.save.version < serverVersion);
+            // A record made afresh for an unreadable one holds none of the player's progress: any cloud record beats it.
+            var useServer = SaveManager.restarted ? serverVersion > 0 : SaveManager.save.version < serverVersion;
+            network.ResolveProfileConfict(profile, useServer);
         }
 
         private static bool TryReadVersion(string? json, out long version)

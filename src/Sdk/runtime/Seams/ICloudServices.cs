@@ -29,6 +29,9 @@ public interface ICloudServices : IServerApiServices
     /// <summary>Uploads the profile now when logged in and no upload runs, and writes the local copy.</summary>
     void UploadProfile();
 
+    /// <summary>Asks the server now whether its profile is the one last confirmed, settling a conflict if not; nothing without a login.</summary>
+    void CheckProfile();
+
     /// <summary>The local profile version.</summary>
     ulong LocalVersion { get; set; }
 
