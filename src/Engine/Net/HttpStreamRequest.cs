@@ -28,7 +28,8 @@ public sealed class HttpStreamRequest : IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
-        MaxAutomaticRedirections = 5,
+        // A redirect is the caller's failure to handle: following one would send the request to a host nobody named.
+        AllowAutoRedirect = false,
         ConnectCallback = ConnectAsync,
     })
     {
@@ -86,6 +87,9 @@ public sealed class HttpStreamRequest : IDisposable
 
     /// <summary>Fragments that may wait before the transfer pauses for the main thread.</summary>
     public int MaxWaitingFragments { get; set; } = DefaultMaxWaitingFragments;
+
+    /// <summary>Most body bytes accepted: a longer body (or a Content-Length above it) ends the request in <see cref="HttpRequestState.Error"/> with a <see cref="Storage.ReadLimitExceededException"/>, and nothing past the bound is handed over.</summary>
+    public long MaxBodyBytes { get; set; } = long.MaxValue;
 
     /// <summary>Asks every cache on the way for a fresh answer; on by default.</summary>
     public bool DisableCache { get; set; } = true;
@@ -189,6 +193,7 @@ public sealed class HttpStreamRequest : IDisposable
             _response = new HttpStreamResponse((int)response.StatusCode, headers, _channel!.Reader);
             if (!IsHead)
             {
+                if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new Storage.ReadLimitExceededException(MaxBodyBytes);
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 await PumpAsync(stream, token).ConfigureAwait(false);
             }
@@ -231,9 +236,13 @@ public sealed class HttpStreamRequest : IDisposable
         var size = Math.Clamp(FragmentSize, 1, 4 * 1024 * 1024);
         var buffer = new byte[size];
         var writer = _channel!.Writer;
+        var limit = MaxBodyBytes;
+        long total = 0;
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            total += n;
+            if (total > limit) throw new Storage.ReadLimitExceededException(limit);
             await writer.WriteAsync(buffer.AsSpan(0, n).ToArray(), token).ConfigureAwait(false);
             Interlocked.Add(ref _received, n);
             QueueReport();

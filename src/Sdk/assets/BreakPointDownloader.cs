@@ -18,6 +18,7 @@ public sealed class BreakPointDownloader : IDisposable
     private readonly List<byte[]> m_fragments = new();
     private HttpStreamRequest? m_HttpRequest;
     private bool m_done;
+    private bool m_started;
 
     /// <summary>A downloader for one attempt of the job.</summary>
     public BreakPointDownloader(DownloadInfo info) => m_DownloadInfo = info;
@@ -41,6 +42,8 @@ public sealed class BreakPointDownloader : IDisposable
         request.ConnectTimeout = TimeSpan.FromSeconds(5);
         request.Timeout = TimeSpan.FromSeconds(20);
         request.DisableCache = true;
+        // Never more than the whole file, whatever the server sends: a longer body is cut and the attempt fails.
+        request.MaxBodyBytes = Math.Max(0, info.downloadSize);
         m_HttpRequest = request;
         DownloadManager.SendEvent(EventType.DownloadFileStart, info.fileName, DownloadManager.Text(info.downloadedSize));
         request.Send();
@@ -70,6 +73,11 @@ public sealed class BreakPointDownloader : IDisposable
     {
         if (m_done || request != m_HttpRequest || !DownloadManager.Instance.IsCurrent(this, m_DownloadInfo)) return;
         var info = m_DownloadInfo;
+        if (response == null && request.Exception is ReadLimitExceededException)
+        {
+            Overrun();
+            return;
+        }
         if (response == null)
         {
             DebugUtil.Log("Response null. Server unreachable? Try again later. {0}", info.fileName);
@@ -95,34 +103,58 @@ public sealed class BreakPointDownloader : IDisposable
     public void ReadHttpStream(HttpStreamRequest request, HttpStreamResponse response)
     {
         var info = m_DownloadInfo;
+        if (!m_started)
+        {
+            m_started = true;
+            // A 200 to a ranged request is the whole file from its first byte: the partial file starts over, never grows past the file.
+            if (response.StatusCode == 200 && info.downloadedSize > 0)
+            {
+                DebugUtil.Log("{0} ignored the range; starting {1} over", info.url, info.fileName);
+                try
+                {
+                    using (AtomicFile.CreateNew(info.tempPath, 1)) { }
+                    info.downloadedSize = 0;
+                }
+                catch (Exception e)
+                {
+                    WriteFailed(e);
+                    return;
+                }
+            }
+        }
         m_fragments.Clear();
         if (response.TakeFragments(m_fragments) > 0)
         {
+            var written = 0L;
+            foreach (var fragment in m_fragments) written += fragment.Length;
+            if (info.downloadedSize + written > info.downloadSize)
+            {
+                Overrun();
+                return;
+            }
             try
             {
                 Writer.Append(info.tempPath, m_fragments);
-                var written = 0L;
-                foreach (var fragment in m_fragments) written += fragment.Length;
                 info.downloadedSize = (int)Math.Min(int.MaxValue, info.downloadedSize + written);
                 info.OnProgressChange();
             }
             catch (Exception e)
             {
-                if (e.GetType() == typeof(IOException))
-                {
-                    var stage = AtomicFile.IsDiskFull(e) ? "DiskFullException" : "IOException";
-                    EventManager.Instance.Trigger<DownloadFileEvent>().Data(info.fileName, stage, info.downloadedSize, string.Empty).Trigger();
-                    DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), stage);
-                }
-                else DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), e.Message);
-                DebugUtil.Log("An error occured while downloading {0} due to {1}.Cancelling!", info.tempPath, e.Message);
-                info.result = DownloadResult.Failed;
-                CancelDownload(true);
+                WriteFailed(e);
                 return;
             }
         }
         info.currProgress = info.downloadSize > 0 ? (float)info.downloadedSize / info.downloadSize : 0f;
         if (!response.IsStreamingFinished || request.State != HttpRequestState.Finished) return;
+        if (info.downloadedSize < info.downloadSize)
+        {
+            // The body ended early but cleanly: what arrived is kept and the next attempt resumes after it.
+            DebugUtil.Log("Download of {0} ended at {1} of {2} bytes; resuming later", info.fileName, info.downloadedSize, info.downloadSize);
+            info.result = DownloadResult.Failed;
+            DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), "short body");
+            CancelDownload(true);
+            return;
+        }
         DebugUtil.Log("Download finished : {0}", info.savePath);
         info.currProgress = 1f;
         // The digest of a large file would stall a frame: it is made on a worker and checked back on the main thread.
@@ -130,6 +162,33 @@ public sealed class BreakPointDownloader : IDisposable
         var hash = FileMd5;
         _ = Task.Run(() => hash(path))
             .ContinueWith(t => MainThread.Post(() => OnHashed(request, t.IsCompletedSuccessfully ? t.Result : null)), TaskScheduler.Default);
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        var info = m_DownloadInfo;
+        if (e.GetType() == typeof(IOException))
+        {
+            var stage = Utils.IsDiskFull(e) ? "DiskFullException" : "IOException";
+            EventManager.Instance.Trigger<DownloadFileEvent>().Data(info.fileName, stage, info.downloadedSize, string.Empty).Trigger();
+            DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), stage);
+        }
+        else DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), e.Message);
+        DebugUtil.Log("An error occured while downloading {0} due to {1}.Cancelling!", info.tempPath, e.Message);
+        info.result = DownloadResult.Failed;
+        CancelDownload(true);
+    }
+
+    // A body longer than the file the probe announced: what came is not the file, so none of it is kept.
+    private void Overrun()
+    {
+        var info = m_DownloadInfo;
+        DebugUtil.LogError("{0} sent more than the {1} bytes it announced for {2}; cut", info.url, info.downloadSize, info.fileName);
+        AssetPaths.DeleteFile(info.tempPath);
+        info.downloadedSize = 0;
+        info.result = DownloadResult.Failed;
+        DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, "0", "body longer than announced");
+        CancelDownload(true);
     }
 
     private void OnHashed(HttpStreamRequest request, string? md5)

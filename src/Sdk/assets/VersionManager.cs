@@ -23,6 +23,9 @@ public sealed class VersionManager : Manager<VersionManager>
     /// <summary>Cool-down of the app-version check, seconds.</summary>
     public const float checkAppVersionCD = 86400f;
 
+    /// <summary>Largest remote version file read; a longer one counts as a failed download.</summary>
+    public const long MaxVersionFileBytes = 16L * 1024 * 1024;
+
     /// <summary>Cool-down of the remote version file, seconds.</summary>
     public const float downloadRemoteVersionCD = 86400f;
 
@@ -176,7 +179,7 @@ public sealed class VersionManager : Manager<VersionManager>
             onComplete?.Invoke(true);
             yield break;
         }
-        using var request = BufferedRequest.Get(FilePathTools.AssetBundleDownloadPath + "/" + RemoteVersionFileName, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10));
+        using var request = BufferedRequest.Get(FilePathTools.AssetBundleDownloadPath + "/" + RemoteVersionFileName, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), MaxVersionFileBytes);
         while (!request.IsDone) yield return Wait.EndOfFrame;
         var parsed = request.Error == null ? VersionInfo.Parse(request.Text) : null;
         if (parsed != null)

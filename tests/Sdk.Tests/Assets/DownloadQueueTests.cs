@@ -153,7 +153,7 @@ public sealed class DownloadQueueTests
     }
 
     [Fact]
-    public async Task A_server_ignoring_the_range_makes_a_mismatch_and_the_retry_starts_clean()
+    public async Task A_server_ignoring_the_range_starts_the_partial_file_over_in_the_same_attempt()
     {
         await using var s = await DownloadScope.StartAsync();
         var body = DownloadScope.Body(5000);
@@ -166,8 +166,9 @@ public sealed class DownloadQueueTests
         s.StepUntil(() => ends.Count == 1);
 
         Assert.Equal(DownloadResult.Success, job.result);
-        Assert.Equal(new[] { "bytes=1000-5000", "bytes=0-5000" }, s.Server.RangesOf("/f/norange.ab"));
+        Assert.Equal(new[] { "bytes=1000-5000" }, s.Server.RangesOf("/f/norange.ab"));
         Assert.Equal(body, File.ReadAllBytes(job.savePath));
+        Assert.Equal(3, job.retry);
         Assert.Equal(0, s.Count(EventType.DownloadFileFailure));
     }
 
