@@ -247,24 +247,34 @@ public sealed class DownloadQueueTests
         Assert.Contains(s.Host.Events, e => e.Type == EventType.DownloadFileFailure && e.Args.SequenceEqual(new[] { "stall.ab", "0", "rep=null" }));
     }
 
-    private sealed class FullDisk : IDownloadFileWriter
+    private sealed class FullDisk(int code, string message) : IDownloadFileWriter
     {
         public int Failures;
 
         public void Append(string path, IReadOnlyList<byte[]> fragments)
         {
-            if (Failures-- > 0) throw new IOException("No space left on device", 28);
+            if (Failures-- > 0) throw new IOException(message, code);
             new FileSystemWriter().Append(path, fragments);
         }
 
         public Stream Create(string path) => new FileSystemWriter().Create(path);
     }
 
-    [Fact]
-    public async Task A_full_disk_raises_its_stage_sends_it_and_uses_one_retry()
+    public static TheoryData<int, string, string> WriteFailures => new()
+    {
+        { 28, "No space left on device", "DiskFullException" },
+        { 122, "Disk quota exceeded", "DiskFullException" },
+        { unchecked((int)0x80070070), "There is not enough space on the disk.", "DiskFullException" },
+        { unchecked((int)0x80070027), "The disk is full.", "DiskFullException" },
+        { 5, "Input/output error", "IOException" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteFailures))]
+    public async Task A_write_failure_raises_its_stage_sends_it_and_uses_one_retry(int code, string message, string stage)
     {
         await using var s = await DownloadScope.StartAsync();
-        BreakPointDownloader.Writer = new FullDisk { Failures = 1 };
+        BreakPointDownloader.Writer = new FullDisk(code, message) { Failures = 1 };
         var stages = new List<string?>();
         EventManager.Instance.Subscribe<DownloadFileEvent>(e => stages.Add(e.stage));
         var body = DownloadScope.Body(5000);
@@ -274,8 +284,8 @@ public sealed class DownloadQueueTests
         s.Queue.Download(job);
         s.StepUntil(() => ends.Count == 1);
 
-        Assert.Equal(new[] { "DiskFullException", "finish" }, stages);
-        Assert.Contains(s.Host.Events, e => e.Type == EventType.DownloadFileFailure && e.Args.SequenceEqual(new[] { "full.ab", "0", "DiskFullException" }));
+        Assert.Equal(new[] { stage, "finish" }, stages);
+        Assert.Contains(s.Host.Events, e => e.Type == EventType.DownloadFileFailure && e.Args.SequenceEqual(new[] { "full.ab", "0", stage }));
         Assert.Equal(2, job.retry);
         Assert.Equal(DownloadResult.Success, job.result);
         Assert.Single(ends);
