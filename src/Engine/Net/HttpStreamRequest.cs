@@ -51,6 +51,7 @@ public sealed class HttpStreamRequest : IDisposable
     private bool _finalReported;
     private int _reportQueued;
     private long _received;
+    private long _reportedReceived;
     private ITimer? _timer;
     private Exception? _exception;
 
@@ -90,6 +91,9 @@ public sealed class HttpStreamRequest : IDisposable
 
     /// <summary>Most body bytes accepted: a longer body (or a Content-Length above it) ends the request in <see cref="HttpRequestState.Error"/> with a <see cref="Storage.ReadLimitExceededException"/>, and nothing past the bound is handed over.</summary>
     public long MaxBodyBytes { get; set; } = long.MaxValue;
+
+    /// <summary>Where a GET's body goes on the worker instead of fragments for the main thread; the reports then carry only progress (<see cref="ReceivedBytes"/>) and the end.</summary>
+    public IHttpBodySink? BodySink { get; set; }
 
     /// <summary>Asks every cache on the way for a fresh answer; on by default.</summary>
     public bool DisableCache { get; set; } = true;
@@ -194,8 +198,12 @@ public sealed class HttpStreamRequest : IDisposable
             if (!IsHead)
             {
                 if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new Storage.ReadLimitExceededException(MaxBodyBytes);
-                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await PumpAsync(stream, token).ConfigureAwait(false);
+                if (BodySink is { } sink) await SinkAsync(sink, (int)response.StatusCode, headers, response.Content.ReadAsStreamAsync, token).ConfigureAwait(false);
+                else
+                {
+                    await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    await PumpAsync(stream, token).ConfigureAwait(false);
+                }
             }
             End(HttpRequestState.Finished);
         }
@@ -222,7 +230,8 @@ public sealed class HttpStreamRequest : IDisposable
                 ["Content-Length"] = [stream.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             };
             _response = new HttpStreamResponse(200, headers, _channel!.Reader);
-            if (!IsHead) await PumpAsync(stream, token).ConfigureAwait(false);
+            if (!IsHead && BodySink is { } sink) await SinkAsync(sink, 200, headers, _ => Task.FromResult<Stream>(stream), token).ConfigureAwait(false);
+            else if (!IsHead) await PumpAsync(stream, token).ConfigureAwait(false);
             End(HttpRequestState.Finished);
         }
         catch (Exception e)
@@ -248,6 +257,64 @@ public sealed class HttpStreamRequest : IDisposable
             QueueReport();
         }
     }
+
+    private async Task SinkAsync(IHttpBodySink sink, int status, IReadOnlyDictionary<string, string[]> headers, Func<CancellationToken, Task<Stream>> open, CancellationToken token)
+    {
+        bool begun;
+        try
+        {
+            begun = sink.Begin(status, headers);
+        }
+        catch (Exception e)
+        {
+            throw new HttpBodySinkException(e);
+        }
+        if (!begun) return;
+        var complete = false;
+        try
+        {
+            await using var stream = await open(token).ConfigureAwait(false);
+            var buffer = new byte[SinkBufferSize];
+            var limit = MaxBodyBytes;
+            long total = 0;
+            int n;
+            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                total += n;
+                if (total > limit) throw new Storage.ReadLimitExceededException(limit);
+                try
+                {
+                    await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+                {
+                    throw new HttpBodySinkException(e);
+                }
+                Interlocked.Add(ref _received, n);
+                QueueReport();
+            }
+            complete = true;
+        }
+        finally
+        {
+            try
+            {
+                await sink.EndAsync(complete).ConfigureAwait(false);
+            }
+            catch (Exception e) when (complete)
+            {
+                // The body arrived whole but could not be put away: the sink's failure is the request's.
+                throw new HttpBodySinkException(e);
+            }
+            catch
+            {
+                // A failure is being reported already; the sink's cleanup adds nothing to it.
+            }
+        }
+    }
+
+    /// <summary>Bytes read from the network at once when a sink takes the body.</summary>
+    public const int SinkBufferSize = 256 * 1024;
 
     private void Fail(Exception e)
     {
@@ -303,7 +370,16 @@ public sealed class HttpStreamRequest : IDisposable
             _onReport?.Invoke(this, response);
             return;
         }
-        if (!IsHead && response is { HasFragments: true }) _onReport?.Invoke(this, response);
+        if (IsHead || response == null) return;
+        if (BodySink != null)
+        {
+            // With a sink the reports carry progress only: one whenever bytes arrived since the last.
+            var received = Interlocked.Read(ref _received);
+            if (received == _reportedReceived) return;
+            _reportedReceived = received;
+            _onReport?.Invoke(this, response);
+        }
+        else if (response.HasFragments) _onReport?.Invoke(this, response);
     }
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)

@@ -2,16 +2,12 @@ using Moxaro.Engine.Storage;
 
 namespace ZorvikU3DSDK.Asset;
 
-/// <summary>The disk writer of downloads: partial files are appended to, never through a link planted at their name.</summary>
+/// <summary>The disk writer of downloads: unbuffered streams (the callers write large pieces), never through a planted link.</summary>
 public sealed class FileSystemWriter : IDownloadFileWriter
 {
     /// <inheritdoc />
-    public void Append(string path, IReadOnlyList<byte[]> fragments)
-    {
-        using var file = AtomicFile.OpenPartial(path);
-        foreach (var fragment in fragments) file.Write(fragment);
-    }
+    public Stream OpenPartial(string path) => AtomicFile.OpenPartial(path, 1);
 
     /// <inheritdoc />
-    public Stream Create(string path) => AtomicFile.CreateNew(path);
+    public Stream Create(string path) => AtomicFile.CreateNew(path, 1);
 }

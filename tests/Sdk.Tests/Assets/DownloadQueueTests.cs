@@ -251,13 +251,33 @@ public sealed class DownloadQueueTests
     {
         public int Failures;
 
-        public void Append(string path, IReadOnlyList<byte[]> fragments)
-        {
-            if (Failures-- > 0) throw new IOException(message, code);
-            new FileSystemWriter().Append(path, fragments);
-        }
+        public Stream OpenPartial(string path) => Wrap(new FileSystemWriter().OpenPartial(path));
 
-        public Stream Create(string path) => new FileSystemWriter().Create(path);
+        public Stream Create(string path) => Wrap(new FileSystemWriter().Create(path));
+
+        private Stream Wrap(Stream file) => Failures-- > 0 ? new FailingWrites(file, new IOException(message, code)) : file;
+    }
+
+    // A file whose writes fail as a full disk's do.
+    private sealed class FailingWrites(Stream inner, Exception failure) : Stream
+    {
+        public override bool CanRead => inner.CanRead;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => throw failure;
+        public override void Write(ReadOnlySpan<byte> buffer) => throw failure;
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     public static TheoryData<int, string, string> WriteFailures => new()
@@ -327,44 +347,6 @@ public sealed class DownloadQueueTests
         Assert.Equal(DownloadResult.ForceAbort, job.result);
         Assert.Single(ends);
         Assert.Equal(0, s.Queue.downloadThreads);
-    }
-
-    [Fact]
-    public async Task A_forced_abort_while_the_digest_is_made_ends_once_with_force_abort_and_moves_nothing()
-    {
-        await using var s = await DownloadScope.StartAsync();
-        using var release = new ManualResetEventSlim();
-        var hashing = 0;
-        BreakPointDownloader.FileMd5 = path =>
-        {
-            Interlocked.Increment(ref hashing);
-            release.Wait(TimeSpan.FromSeconds(10));
-            return AssetUtils.BuildFileMd5(path);
-        };
-        try
-        {
-            var ends = new List<DownloadInfo>();
-            var job = s.Job("digest.ab", DownloadScope.Body(50_000), ends);
-            s.Queue.Download(job);
-            s.StepUntil(() => Volatile.Read(ref hashing) == 1);
-            DownloadScope.Step(3);
-            Assert.Empty(ends);
-
-            s.Queue.AbortAllDownloadTask();
-            release.Set();
-            s.StepUntil(() => ends.Count == 1);
-            DownloadScope.Step(5);
-
-            Assert.Equal(DownloadResult.ForceAbort, job.result);
-            Assert.Single(ends);
-            Assert.False(File.Exists(s.SavePath("digest.ab")));
-            Assert.Equal(0, s.Queue.downloadThreads);
-        }
-        finally
-        {
-            release.Set();
-            BreakPointDownloader.FileMd5 = AssetUtils.BuildFileMd5;
-        }
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class VersionManagerTests : IDisposable
 
     private sealed class FullDisk(int code, string message) : IDownloadFileWriter
     {
-        public void Append(string path, IReadOnlyList<byte[]> fragments) => throw new NotSupportedException();
+        public Stream OpenPartial(string path) => throw new NotSupportedException();
 
         public Stream Create(string path) => throw new IOException(message, code);
     }
