@@ -98,7 +98,8 @@ public sealed class HttpStreamRequest : IDisposable
     /// <summary>Asks every cache on the way for a fresh answer; on by default.</summary>
     public bool DisableCache { get; set; } = true;
 
-    /// <summary>Where the request stands.</summary>
+    /// <summary>Where the request stands, as its worker sees it: it may turn final while an earlier report still runs, so a report tells
+    /// the last one by its response (null, or <see cref="HttpStreamResponse.IsStreamingFinished"/>), not by this.</summary>
     public HttpRequestState State => _state;
 
     /// <summary>True once the request has reached a final state.</summary>
