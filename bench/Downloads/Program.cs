@@ -30,9 +30,24 @@ public static class Program
         {
             var body = Body(big, 1);
             server.Set("/big.bin", body);
-            var plain = await PlainCopy(server.Url("/big.bin"), Path.Combine(root, "plain.bin"));
-            var queued = Queue(server, "big.bin", body, root, out _);
-            Console.WriteLine($"one {big / (1024 * 1024)} MiB file: HttpClient copy {Rate(big, plain)}, host queue {Rate(big, queued)}, ratio {queued.TotalSeconds / plain.TotalSeconds:0.00}x the copy's time");
+            // Alternating runs, so a drift of the machine's speed falls on both sides alike.
+            var rounds = quick ? 1 : 5;
+            var plains = new List<double>();
+            var queues = new List<double>();
+            for (var round = 0; round < rounds; round++)
+            {
+                var plain = await PlainCopy(server.Url("/big.bin"), Path.Combine(root, "plain.bin"));
+                var queued = Queue(server, "big.bin", body, root, out var done);
+                if (done.result != DownloadResult.Success) throw new InvalidOperationException("the queued download ended " + done.result);
+                File.Delete(done.savePath);
+                plains.Add(big / (1024.0 * 1024) / plain.TotalSeconds);
+                queues.Add(big / (1024.0 * 1024) / queued.TotalSeconds);
+                Console.WriteLine($"  round {round + 1}: HttpClient copy {plains[^1]:0.0} MiB/s, host queue {queues[^1]:0.0} MiB/s, {queues[^1] / plains[^1]:0.00}x");
+            }
+            var ratios = plains.Zip(queues, (p, q) => q / p).Order().ToList();
+            plains.Sort();
+            queues.Sort();
+            Console.WriteLine($"one {big / (1024 * 1024)} MiB file, {rounds} alternating rounds: HttpClient copy median {P(plains, 0.5):0.0} MiB/s, host queue median {P(queues, 0.5):0.0} MiB/s, median ratio {P(ratios, 0.5):0.00}x the copy's throughput");
 
             var frames = new List<double>();
             var jobs = Enumerable.Range(0, 4).Select(i => (Name: "four" + i + ".bin", Body: Body(small, i + 2))).ToList();

@@ -28,7 +28,8 @@ public sealed class HttpStreamRequest : IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
-        MaxAutomaticRedirections = 5,
+        // A redirect is the caller's failure to handle: following one would send the request to a host nobody named.
+        AllowAutoRedirect = false,
         ConnectCallback = ConnectAsync,
     })
     {
@@ -50,6 +51,7 @@ public sealed class HttpStreamRequest : IDisposable
     private bool _finalReported;
     private int _reportQueued;
     private long _received;
+    private long _reportedReceived;
     private ITimer? _timer;
     private Exception? _exception;
 
@@ -87,10 +89,17 @@ public sealed class HttpStreamRequest : IDisposable
     /// <summary>Fragments that may wait before the transfer pauses for the main thread.</summary>
     public int MaxWaitingFragments { get; set; } = DefaultMaxWaitingFragments;
 
+    /// <summary>Most body bytes accepted: a longer body (or a Content-Length above it) ends the request in <see cref="HttpRequestState.Error"/> with a <see cref="Storage.ReadLimitExceededException"/>, and nothing past the bound is handed over.</summary>
+    public long MaxBodyBytes { get; set; } = long.MaxValue;
+
+    /// <summary>Where a GET's body goes on the worker instead of fragments for the main thread; the reports then carry only progress (<see cref="ReceivedBytes"/>) and the end.</summary>
+    public IHttpBodySink? BodySink { get; set; }
+
     /// <summary>Asks every cache on the way for a fresh answer; on by default.</summary>
     public bool DisableCache { get; set; } = true;
 
-    /// <summary>Where the request stands.</summary>
+    /// <summary>Where the request stands, as its worker sees it: it may turn final while an earlier report still runs, so a report tells
+    /// the last one by its response (null, or <see cref="HttpStreamResponse.IsStreamingFinished"/>), not by this.</summary>
     public HttpRequestState State => _state;
 
     /// <summary>True once the request has reached a final state.</summary>
@@ -189,8 +198,13 @@ public sealed class HttpStreamRequest : IDisposable
             _response = new HttpStreamResponse((int)response.StatusCode, headers, _channel!.Reader);
             if (!IsHead)
             {
-                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await PumpAsync(stream, token).ConfigureAwait(false);
+                if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new Storage.ReadLimitExceededException(MaxBodyBytes);
+                if (BodySink is { } sink) await SinkAsync(sink, (int)response.StatusCode, headers, response.Content.ReadAsStreamAsync, token).ConfigureAwait(false);
+                else
+                {
+                    await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    await PumpAsync(stream, token).ConfigureAwait(false);
+                }
             }
             End(HttpRequestState.Finished);
         }
@@ -217,7 +231,8 @@ public sealed class HttpStreamRequest : IDisposable
                 ["Content-Length"] = [stream.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             };
             _response = new HttpStreamResponse(200, headers, _channel!.Reader);
-            if (!IsHead) await PumpAsync(stream, token).ConfigureAwait(false);
+            if (!IsHead && BodySink is { } sink) await SinkAsync(sink, 200, headers, _ => Task.FromResult<Stream>(stream), token).ConfigureAwait(false);
+            else if (!IsHead) await PumpAsync(stream, token).ConfigureAwait(false);
             End(HttpRequestState.Finished);
         }
         catch (Exception e)
@@ -231,14 +246,76 @@ public sealed class HttpStreamRequest : IDisposable
         var size = Math.Clamp(FragmentSize, 1, 4 * 1024 * 1024);
         var buffer = new byte[size];
         var writer = _channel!.Writer;
+        var limit = MaxBodyBytes;
+        long total = 0;
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            total += n;
+            if (total > limit) throw new Storage.ReadLimitExceededException(limit);
             await writer.WriteAsync(buffer.AsSpan(0, n).ToArray(), token).ConfigureAwait(false);
             Interlocked.Add(ref _received, n);
             QueueReport();
         }
     }
+
+    private async Task SinkAsync(IHttpBodySink sink, int status, IReadOnlyDictionary<string, string[]> headers, Func<CancellationToken, Task<Stream>> open, CancellationToken token)
+    {
+        bool begun;
+        try
+        {
+            begun = sink.Begin(status, headers);
+        }
+        catch (Exception e)
+        {
+            throw new HttpBodySinkException(e);
+        }
+        if (!begun) return;
+        var complete = false;
+        try
+        {
+            await using var stream = await open(token).ConfigureAwait(false);
+            var buffer = new byte[SinkBufferSize];
+            var limit = MaxBodyBytes;
+            long total = 0;
+            int n;
+            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                total += n;
+                if (total > limit) throw new Storage.ReadLimitExceededException(limit);
+                try
+                {
+                    await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+                {
+                    throw new HttpBodySinkException(e);
+                }
+                Interlocked.Add(ref _received, n);
+                QueueReport();
+            }
+            complete = true;
+        }
+        finally
+        {
+            try
+            {
+                await sink.EndAsync(complete).ConfigureAwait(false);
+            }
+            catch (Exception e) when (complete)
+            {
+                // The body arrived whole but could not be put away: the sink's failure is the request's.
+                throw new HttpBodySinkException(e);
+            }
+            catch
+            {
+                // A failure is being reported already; the sink's cleanup adds nothing to it.
+            }
+        }
+    }
+
+    /// <summary>Bytes read from the network at once when a sink takes the body.</summary>
+    public const int SinkBufferSize = 256 * 1024;
 
     private void Fail(Exception e)
     {
@@ -294,7 +371,16 @@ public sealed class HttpStreamRequest : IDisposable
             _onReport?.Invoke(this, response);
             return;
         }
-        if (!IsHead && response is { HasFragments: true }) _onReport?.Invoke(this, response);
+        if (IsHead || response == null) return;
+        if (BodySink != null)
+        {
+            // With a sink the reports carry progress only: one whenever bytes arrived since the last.
+            var received = Interlocked.Read(ref _received);
+            if (received == _reportedReceived) return;
+            _reportedReceived = received;
+            _onReport?.Invoke(this, response);
+        }
+        else if (response.HasFragments) _onReport?.Invoke(this, response);
     }
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)

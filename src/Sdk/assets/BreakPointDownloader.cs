@@ -1,4 +1,3 @@
-using Moxaro.Engine.Loop;
 using Moxaro.Engine.Net;
 using Moxaro.Engine.Storage;
 using SDKEvents;
@@ -9,24 +8,24 @@ namespace ZorvikU3DSDK.Asset;
 
 /// <summary>The fetch phase of one download attempt: a ranged GET appended to the partial file, an MD5 check, and one rename into place.</summary>
 /// <remarks>
+/// The body is written and hashed on the request's worker (<see cref="PartialFileSink"/>); the main thread sees only
+/// progress and the end, where it checks the digest, moves the file and runs every callback, event and analytics record.
 /// Every failure cancels with a retry, so the queue probes and resumes again. Once the attempt has reacted to a
 /// failure, the aborted request's own late report is ignored: the job reacts to each failure exactly once.
 /// </remarks>
 public sealed class BreakPointDownloader : IDisposable
 {
     private readonly DownloadInfo m_DownloadInfo;
-    private readonly List<byte[]> m_fragments = new();
     private HttpStreamRequest? m_HttpRequest;
+    private PartialFileSink? m_sink;
     private bool m_done;
+    private bool m_startLogged;
 
     /// <summary>A downloader for one attempt of the job.</summary>
     public BreakPointDownloader(DownloadInfo info) => m_DownloadInfo = info;
 
     /// <summary>Where the bytes are written; a test swaps it to make a write fail.</summary>
     public static IDownloadFileWriter Writer { get; set; } = new FileSystemWriter();
-
-    /// <summary>Makes a file's MD5 on a worker thread; a test swaps it to hold the check back.</summary>
-    public static Func<string, string?> FileMd5 { get; set; } = AssetUtils.BuildFileMd5;
 
     /// <summary>The GET request of this attempt, once started.</summary>
     public HttpStreamRequest? Request => m_HttpRequest;
@@ -37,10 +36,13 @@ public sealed class BreakPointDownloader : IDisposable
         var info = m_DownloadInfo;
         var request = HttpStreamRequest.Get(info.url, OnReport);
         request.SetHeader("Range", "bytes=" + DownloadManager.Text(info.downloadedSize) + "-" + DownloadManager.Text(info.downloadSize));
-        request.FragmentSize = HttpStreamRequest.DefaultFragmentSize;
         request.ConnectTimeout = TimeSpan.FromSeconds(5);
         request.Timeout = TimeSpan.FromSeconds(20);
         request.DisableCache = true;
+        // Never more than the whole file, whatever the server sends: a longer body is cut and the attempt fails.
+        request.MaxBodyBytes = Math.Max(0, info.downloadSize);
+        m_sink = new PartialFileSink(info.tempPath, info.downloadedSize, info.downloadSize, Writer);
+        request.BodySink = m_sink;
         m_HttpRequest = request;
         DownloadManager.SendEvent(EventType.DownloadFileStart, info.fileName, DownloadManager.Text(info.downloadedSize));
         request.Send();
@@ -70,8 +72,21 @@ public sealed class BreakPointDownloader : IDisposable
     {
         if (m_done || request != m_HttpRequest || !DownloadManager.Instance.IsCurrent(this, m_DownloadInfo)) return;
         var info = m_DownloadInfo;
+        var sink = m_sink!;
         if (response == null)
         {
+            // Whatever reached the disk stays and is resumed from.
+            info.downloadedSize = (int)Math.Min(int.MaxValue, sink.Length);
+            switch (request.Exception)
+            {
+                case ReadLimitExceededException:
+                case HttpBodySinkException { InnerException: ReadLimitExceededException }:
+                    Overrun();
+                    return;
+                case HttpBodySinkException { InnerException: { } failure }:
+                    WriteFailed(failure);
+                    return;
+            }
             DebugUtil.Log("Response null. Server unreachable? Try again later. {0}", info.fileName);
             if (info.result != DownloadResult.ForceAbort) info.result = DownloadResult.ServerUnreachable;
             DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, "0", "rep=null");
@@ -91,64 +106,36 @@ public sealed class BreakPointDownloader : IDisposable
         CancelDownload(true);
     }
 
-    /// <summary>Appends the fragments received since the last report and completes the job at the end of the stream.</summary>
+    /// <summary>Takes the progress the worker made since the last report and completes the job at the end of the stream.</summary>
     public void ReadHttpStream(HttpStreamRequest request, HttpStreamResponse response)
     {
         var info = m_DownloadInfo;
-        m_fragments.Clear();
-        if (response.TakeFragments(m_fragments) > 0)
+        var sink = m_sink!;
+        if (!m_startLogged && sink.StartedOver)
         {
-            try
-            {
-                Writer.Append(info.tempPath, m_fragments);
-                var written = 0L;
-                foreach (var fragment in m_fragments) written += fragment.Length;
-                info.downloadedSize = (int)Math.Min(int.MaxValue, info.downloadedSize + written);
-                info.OnProgressChange();
-            }
-            catch (Exception e)
-            {
-                if (e.GetType() == typeof(IOException))
-                {
-                    var stage = AtomicFile.IsDiskFull(e) ? "DiskFullException" : "IOException";
-                    EventManager.Instance.Trigger<DownloadFileEvent>().Data(info.fileName, stage, info.downloadedSize, string.Empty).Trigger();
-                    DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), stage);
-                }
-                else DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), e.Message);
-                DebugUtil.Log("An error occured while downloading {0} due to {1}.Cancelling!", info.tempPath, e.Message);
-                info.result = DownloadResult.Failed;
-                CancelDownload(true);
-                return;
-            }
+            m_startLogged = true;
+            DebugUtil.Log("{0} ignored the range; {1} started over", info.url, info.fileName);
+        }
+        var length = (int)Math.Min(int.MaxValue, sink.Length);
+        if (length != info.downloadedSize)
+        {
+            info.downloadedSize = length;
+            info.OnProgressChange();
         }
         info.currProgress = info.downloadSize > 0 ? (float)info.downloadedSize / info.downloadSize : 0f;
         if (!response.IsStreamingFinished || request.State != HttpRequestState.Finished) return;
+        if (info.downloadedSize < info.downloadSize)
+        {
+            // The body ended early but cleanly: what arrived is kept and the next attempt resumes after it.
+            DebugUtil.Log("Download of {0} ended at {1} of {2} bytes; resuming later", info.fileName, info.downloadedSize, info.downloadSize);
+            info.result = DownloadResult.Failed;
+            DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), "short body");
+            CancelDownload(true);
+            return;
+        }
         DebugUtil.Log("Download finished : {0}", info.savePath);
         info.currProgress = 1f;
-        // The digest of a large file would stall a frame: it is made on a worker and checked back on the main thread.
-        var path = info.tempPath;
-        var hash = FileMd5;
-        _ = Task.Run(() => hash(path))
-            .ContinueWith(t => MainThread.Post(() => OnHashed(request, t.IsCompletedSuccessfully ? t.Result : null)), TaskScheduler.Default);
-    }
-
-    private void OnHashed(HttpStreamRequest request, string? md5)
-    {
-        if (m_done || request != m_HttpRequest || !DownloadManager.Instance.IsCurrent(this, m_DownloadInfo)) return;
-        var info = m_DownloadInfo;
-        // Aborted while the digest was made: the request has ended already, so no aborted report will come.
-        if (info.result == DownloadResult.ForceAbort)
-        {
-            CancelDownload(true);
-            return;
-        }
-        if (md5 == null)
-        {
-            DebugUtil.LogError("md5 of {0} could not be computed, retry download", info.tempPath);
-            info.result = DownloadResult.Failed;
-            CancelDownload(true);
-            return;
-        }
+        var md5 = sink.Md5 ?? string.Empty;
         if (!AssetUtils.SameMd5(md5, info.fileMd5))
         {
             AssetPaths.DeleteFile(info.tempPath);
@@ -176,5 +163,32 @@ public sealed class BreakPointDownloader : IDisposable
         DownloadManager.Instance.FinishDownloadTask(info);
         EventManager.Instance.Trigger<DownloadFileEvent>().Data(info.fileName, "finish", info.downloadedSize, string.Empty).Trigger();
         DownloadManager.SendEvent(EventType.DownloadFileSuccess, info.fileName, DownloadManager.Text(info.downloadedSize));
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        var info = m_DownloadInfo;
+        if (e.GetType() == typeof(IOException))
+        {
+            var stage = Utils.IsDiskFull(e) ? "DiskFullException" : "IOException";
+            EventManager.Instance.Trigger<DownloadFileEvent>().Data(info.fileName, stage, info.downloadedSize, string.Empty).Trigger();
+            DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), stage);
+        }
+        else DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), e.Message);
+        DebugUtil.Log("An error occured while downloading {0} due to {1}.Cancelling!", info.tempPath, e.Message);
+        info.result = DownloadResult.Failed;
+        CancelDownload(true);
+    }
+
+    // A body longer than the file the probe announced: what came is not the file, so none of it is kept.
+    private void Overrun()
+    {
+        var info = m_DownloadInfo;
+        DebugUtil.LogError("{0} sent more than the {1} bytes it announced for {2}; cut", info.url, info.downloadSize, info.fileName);
+        AssetPaths.DeleteFile(info.tempPath);
+        info.downloadedSize = 0;
+        info.result = DownloadResult.Failed;
+        DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, "0", "body longer than announced");
+        CancelDownload(true);
     }
 }

@@ -9,16 +9,21 @@ public sealed class BufferedRequest : IDisposable
     private readonly MemoryStream _body = new();
     private readonly List<byte[]> _fragments = new();
 
-    private BufferedRequest(string url, TimeSpan? connectTimeout, TimeSpan? timeout)
+    /// <summary>Body bytes kept at most unless a caller names its own bound.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
+    private BufferedRequest(string url, TimeSpan? connectTimeout, TimeSpan? timeout, long maxBytes)
     {
         _request = HttpStreamRequest.Get(url, OnReport);
+        _request.MaxBodyBytes = maxBytes;
         if (connectTimeout is { } c) _request.ConnectTimeout = c;
         if (timeout is { } t) _request.Timeout = t;
         _request.Send();
     }
 
-    /// <summary>Starts the GET; the time-outs default to the streamed request's.</summary>
-    public static BufferedRequest Get(string url, TimeSpan? connectTimeout = null, TimeSpan? timeout = null) => new(url, connectTimeout, timeout);
+    /// <summary>Starts the GET; the time-outs default to the streamed request's; a body past <paramref name="maxBytes"/> ends it as a network error.</summary>
+    public static BufferedRequest Get(string url, TimeSpan? connectTimeout = null, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes) =>
+        new(url, connectTimeout, timeout, maxBytes);
 
     /// <summary>True once the request has ended.</summary>
     public bool IsDone { get; private set; }
@@ -52,8 +57,12 @@ public sealed class BufferedRequest : IDisposable
             response.TakeFragments(_fragments);
             foreach (var fragment in _fragments) _body.Write(fragment);
         }
-        if (!request.IsFinal) return;
+        // The last report is the one that ends the stream; the request may turn final on its worker during an
+        // earlier report, with fragments still to come in the last one.
+        if (response != null && !response.IsStreamingFinished) return;
         StatusCode = response?.StatusCode ?? 0;
+        // A body cut at its bound is not the body: nothing of it is kept.
+        if (response == null) _body.SetLength(0);
         IsDone = true;
     }
 }

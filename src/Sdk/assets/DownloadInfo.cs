@@ -49,6 +49,9 @@ public class DownloadInfo
     // Set when the name or path the job was made from failed the path check: the job ends Failed without writing.
     internal string? refusal;
 
+    // Seconds of real time since start-up before which a retried job does not start again.
+    internal float notBefore;
+
     /// <summary>A job for an address and a save path; the file name is the save path's last segment.</summary>
     public DownloadInfo(string url, string savePath, string md5, Action<DownloadInfo>? onComplete)
     {

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Moxaro.Engine.Loop;
 using Moxaro.Engine.Net;
+using Moxaro.Engine.Storage;
 using EventType = ZorvikU3DSDK.Network.API.Protocol.BiEventCommon.Types.CommonGameEventType;
 
 namespace ZorvikU3DSDK.Asset;
@@ -9,13 +11,29 @@ namespace ZorvikU3DSDK.Asset;
 /// <remarks>
 /// A job whose file name is running waits in the queue behind it rather than being dropped: every caller is owed
 /// exactly one callback per job. Everything runs on the main thread; the HTTP reports arrive there too.
+/// A failing server is not hammered: each retry of a job waits longer than the one before, and while attempts keep
+/// failing the queue spaces out the starts of all jobs, so a server that fails everything sees a few requests a second.
 /// </remarks>
 public sealed class DownloadManager : Manager<DownloadManager>
 {
     /// <summary>Most jobs running at once.</summary>
     public int maxDownloads = 4;
 
+    /// <summary>Largest file size a probe may announce; a larger one fails the job before anything is fetched.</summary>
+    public const int MaxFileBytes = 1024 * 1024 * 1024;
+
+    /// <summary>Seconds the first retry of a job waits; each later one waits twice as long as the one before.</summary>
+    public float retryDelay = 1f;
+
+    /// <summary>Seconds between starts after one failed attempt; doubled with each further failure in a row, up to <see cref="maxStartInterval"/>.</summary>
+    public float failedStartInterval = 0.1f;
+
+    /// <summary>Longest spacing of starts while attempts keep failing, seconds.</summary>
+    public float maxStartInterval = 2f;
+
     private readonly List<DownloadInfo> pendingDownloads = new();
+    private int m_failuresInRow;
+    private float m_nextStart;
     private readonly Dictionary<string, DownloadingTask> m_DownloadingTasks = new(StringComparer.Ordinal);
     private bool isAborting;
 
@@ -58,20 +76,26 @@ public sealed class DownloadManager : Manager<DownloadManager>
     protected override void Update()
     {
         if (pendingDownloads.Count == 0) return;
+        var now = Time.RealtimeSinceStartup;
         var free = maxDownloads - m_DownloadingTasks.Count;
         for (var i = 0; free > 0 && i < pendingDownloads.Count;)
         {
+            if (m_failuresInRow > 0 && now < m_nextStart) return;
             var info = pendingDownloads[i];
-            if (m_DownloadingTasks.ContainsKey(info.fileName))
+            if (m_DownloadingTasks.ContainsKey(info.fileName) || now < info.notBefore)
             {
                 i++;
                 continue;
             }
             pendingDownloads.RemoveAt(i);
             free--;
+            if (m_failuresInRow > 0) m_nextStart = now + StartInterval();
             StartTask(info);
         }
     }
+
+    // The spacing of starts after the given number of failed attempts in a row.
+    private float StartInterval() => Math.Min(maxStartInterval, failedStartInterval * MathF.Pow(2f, Math.Min(m_failuresInRow - 1, 16)));
 
     private void StartTask(DownloadInfo info)
     {
@@ -87,12 +111,9 @@ public sealed class DownloadManager : Manager<DownloadManager>
         }
         try
         {
-            if (!File.Exists(info.tempPath))
-            {
-                FilePathTools.CreateFolderByFilePath(info.tempPath);
-                using (File.Create(info.tempPath)) { }
-            }
-            using var partial = new FileStream(info.tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            FilePathTools.CreateFolderByFilePath(info.tempPath);
+            // Never through a link planted at the partial file's name: it is removed and the file started new.
+            using var partial = AtomicFile.OpenPartial(info.tempPath, 1);
             info.downloadedSize = (int)Math.Min(partial.Length, int.MaxValue);
         }
         catch (Exception e)
@@ -147,6 +168,7 @@ public sealed class DownloadManager : Manager<DownloadManager>
             {
                 var length = response.GetFirstHeaderValue("Content-Length") ?? throw new InvalidDataException("no Content-Length");
                 info.downloadSize = int.Parse(length, NumberStyles.None, CultureInfo.InvariantCulture);
+                if (info.downloadSize > MaxFileBytes) throw new InvalidDataException("announced size " + length + " is above " + Text(MaxFileBytes));
                 DebugUtil.Log("Will download {0} bytes for  '{1}'", info.downloadSize, info.fileName);
                 SendEvent(EventType.HeadFileSuccess, info.fileName, Text(info.downloadSize), Text(info.retry));
                 var downloader = new BreakPointDownloader(info);
@@ -176,12 +198,18 @@ public sealed class DownloadManager : Manager<DownloadManager>
     /// <summary>Re-queues a failed job with one retry fewer, or finishes it when none is left.</summary>
     public void RetryDownload(DownloadInfo info)
     {
+        // An abort is no failure of the server's; every other retry is.
+        var aborted = info.isFinished || info.result == DownloadResult.ForceAbort;
+        if (!aborted && m_failuresInRow++ == 0) m_nextStart = Time.RealtimeSinceStartup + failedStartInterval;
         if (info.retry <= 0)
         {
             FinishDownloadTask(info);
             return;
         }
+        // The wait doubles with each retry used: 1, 2, 4 seconds for the three retries of a new job.
+        var used = Math.Clamp(3 - info.retry, 0, 8);
         info.retry--;
+        info.notBefore = Time.RealtimeSinceStartup + retryDelay * (1 << used);
         pendingDownloads.Add(info);
         Remove(info);
     }
@@ -189,6 +217,7 @@ public sealed class DownloadManager : Manager<DownloadManager>
     /// <summary>Marks the job finished, calls its callback while it is still registered, then removes it.</summary>
     public void FinishDownloadTask(DownloadInfo info)
     {
+        if (info.result == DownloadResult.Success) m_failuresInRow = 0;
         info.isFinished = true;
         info.onComplete?.Invoke(info);
         Remove(info);
@@ -350,6 +379,8 @@ public sealed class DownloadManager : Manager<DownloadManager>
         pendingDownloads.Clear();
         m_DownloadingTasks.Clear();
         maxDownloads = 4;
+        m_failuresInRow = 0;
+        m_nextStart = 0;
     }
 
     private void Remove(DownloadInfo info)

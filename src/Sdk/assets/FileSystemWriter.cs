@@ -1,15 +1,13 @@
+using Moxaro.Engine.Storage;
+
 namespace ZorvikU3DSDK.Asset;
 
-/// <summary>The disk writer of downloads.</summary>
+/// <summary>The disk writer of downloads: unbuffered streams (the callers write large pieces), never through a planted link.</summary>
 public sealed class FileSystemWriter : IDownloadFileWriter
 {
     /// <inheritdoc />
-    public void Append(string path, IReadOnlyList<byte[]> fragments)
-    {
-        using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        foreach (var fragment in fragments) file.Write(fragment);
-    }
+    public Stream OpenPartial(string path) => AtomicFile.OpenPartial(path, 1);
 
     /// <inheritdoc />
-    public Stream Create(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    public Stream Create(string path) => AtomicFile.CreateNew(path, 1);
 }

@@ -3,9 +3,9 @@ namespace ZorvikU3DSDK.Asset;
 /// <summary>Where downloaded bytes reach the disk; a test swaps it to make a write fail.</summary>
 public interface IDownloadFileWriter
 {
-    /// <summary>Appends the fragments, in order, to the file in one open-write-close.</summary>
-    void Append(string path, IReadOnlyList<byte[]> fragments);
+    /// <summary>Opens a partial file for reading its bytes and appending after them; created new when missing, never opened through a link.</summary>
+    Stream OpenPartial(string path);
 
-    /// <summary>Creates or truncates a file for writing.</summary>
+    /// <summary>Creates a file new and exclusive for writing; whatever stood at the path is removed first.</summary>
     Stream Create(string path);
 }

@@ -23,6 +23,9 @@ public sealed class VersionManager : Manager<VersionManager>
     /// <summary>Cool-down of the app-version check, seconds.</summary>
     public const float checkAppVersionCD = 86400f;
 
+    /// <summary>Largest remote version file read; a longer one counts as a failed download.</summary>
+    public const long MaxVersionFileBytes = 16L * 1024 * 1024;
+
     /// <summary>Cool-down of the remote version file, seconds.</summary>
     public const float downloadRemoteVersionCD = 86400f;
 
@@ -59,10 +62,10 @@ public sealed class VersionManager : Manager<VersionManager>
     /// <summary>The application's own version code, as the native side reports it.</summary>
     public static Func<int> AppVersionCode { get; set; } = static () => ZorvikNativeBridge.AndroidVersionCode;
 
-    /// <summary>Whether the API client currently sees a network.</summary>
-    public static Func<bool> HasNetwork { get; set; } = static () => true;
+    /// <summary>Whether the API client currently sees a network: its last reachability sample; no client, no network.</summary>
+    public static Func<bool> HasNetwork { get; set; } = static () => CloudServices.Current is { } api && api.GetNetworkStatus != 0;
 
-    /// <summary>Told the remote view's version after each successful remote download; the common profile keeps it as its resource version.</summary>
+    /// <summary>Told the remote view's version after each successful remote download, once the common profile holds it as its resource version.</summary>
     public static Action<string>? onResVersion { get; set; }
 
     /// <summary>Offline flag: the remote view then comes from the built-in file and the app-version check asks nothing.</summary>
@@ -176,12 +179,13 @@ public sealed class VersionManager : Manager<VersionManager>
             onComplete?.Invoke(true);
             yield break;
         }
-        using var request = BufferedRequest.Get(FilePathTools.AssetBundleDownloadPath + "/" + RemoteVersionFileName, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10));
+        using var request = BufferedRequest.Get(FilePathTools.AssetBundleDownloadPath + "/" + RemoteVersionFileName, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), MaxVersionFileBytes);
         while (!request.IsDone) yield return Wait.EndOfFrame;
         var parsed = request.Error == null ? VersionInfo.Parse(request.Text) : null;
         if (parsed != null)
         {
             remoteVersionFile = parsed;
+            if (CloudServices.Current?.GetCommonStorage() is { } common) common.ResVersion = parsed.Version;
             onResVersion?.Invoke(parsed.Version ?? string.Empty);
             onComplete?.Invoke(true);
             lastDownloadRemoteVersionTime = Now();
@@ -374,7 +378,7 @@ public sealed class VersionManager : Manager<VersionManager>
             () => complete = true,
             e =>
             {
-                if (e.GetType() == typeof(IOException) && AtomicFile.IsDiskFull(e) && !diskFullError)
+                if (e.GetType() == typeof(IOException) && Utils.IsDiskFull(e) && !diskFullError)
                 {
                     diskFullError = true;
                     EventManager.Instance.Trigger<ConfirmWindowEvent>().Data("Oops, your phone storage is full, please clean up and try again.").Trigger();

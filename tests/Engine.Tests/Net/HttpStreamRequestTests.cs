@@ -140,4 +140,74 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime
             File.Delete(path);
         }
     }
+    private sealed class RecordingSink(int failAfter = int.MaxValue) : IHttpBodySink
+    {
+        public readonly MemoryStream Body = new();
+        public readonly List<string> Calls = new();
+        public bool OnWorker = true;
+
+        public bool Begin(int statusCode, IReadOnlyDictionary<string, string[]> headers)
+        {
+            Calls.Add("begin:" + statusCode);
+            OnWorker &= !MainThread.IsMainThread;
+            return statusCode is >= 200 and <= 299;
+        }
+
+        public ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancel)
+        {
+            OnWorker &= !MainThread.IsMainThread;
+            if (Body.Length + bytes.Length > failAfter) throw new IOException("No space left on device", 28);
+            Body.Write(bytes.Span);
+            return ValueTask.CompletedTask;
+        }
+
+        public ValueTask EndAsync(bool complete)
+        {
+            Calls.Add("end:" + complete);
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    public static TheoryData<string, int, HttpRequestState, string[]> Sinks => new()
+    {
+        // route, sink fails after, final state, sink calls
+        { "/file", int.MaxValue, HttpRequestState.Finished, ["begin:200", "end:True"] },
+        { "/file", 30_000, HttpRequestState.Error, ["begin:200", "end:False"] },
+        { "/missing", int.MaxValue, HttpRequestState.Finished, ["begin:404"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sinks))]
+    public void A_sink_takes_the_body_on_the_worker_and_the_reports_carry_only_progress(string route, int failAfter, HttpRequestState final, string[] calls)
+    {
+        var sink = new RecordingSink(failAfter);
+        var request = HttpStreamRequest.Get(_server.Url(route), OnReport);
+        request.BodySink = sink;
+        request.Send();
+        StepUntil(() => _reports.Count > 0 && _reports[^1].State >= HttpRequestState.Finished);
+        for (var i = 0; i < 3; i++) Application.Step();
+
+        Assert.Equal(final, request.State);
+        Assert.Equal(calls, sink.Calls);
+        Assert.True(sink.OnWorker);
+        Assert.Empty(_fragments);
+        Assert.Single(_reports, r => r.State >= HttpRequestState.Finished);
+        if (final == HttpRequestState.Finished && route == "/file") Assert.Equal(s_body, sink.Body.ToArray());
+        if (final == HttpRequestState.Error) Assert.IsType<IOException>(Assert.IsType<HttpBodySinkException>(request.Exception).InnerException);
+    }
+
+    [Fact]
+    public void A_body_past_its_bound_ends_the_request_with_nothing_past_the_bound_handed_over()
+    {
+        var sink = new RecordingSink();
+        var request = HttpStreamRequest.Get(_server.Url("/file"), OnReport);
+        request.BodySink = sink;
+        request.MaxBodyBytes = 40_000;
+        request.Send();
+        StepUntil(() => request.IsFinal && _reports.Count > 0 && _reports[^1].State >= HttpRequestState.Finished);
+
+        Assert.Equal(HttpRequestState.Error, request.State);
+        Assert.IsType<Moxaro.Engine.Storage.ReadLimitExceededException>(request.Exception);
+        Assert.Equal(0, sink.Body.Length);
+    }
 }

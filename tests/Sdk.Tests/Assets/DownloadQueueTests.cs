@@ -153,7 +153,7 @@ public sealed class DownloadQueueTests
     }
 
     [Fact]
-    public async Task A_server_ignoring_the_range_makes_a_mismatch_and_the_retry_starts_clean()
+    public async Task A_server_ignoring_the_range_starts_the_partial_file_over_in_the_same_attempt()
     {
         await using var s = await DownloadScope.StartAsync();
         var body = DownloadScope.Body(5000);
@@ -166,8 +166,9 @@ public sealed class DownloadQueueTests
         s.StepUntil(() => ends.Count == 1);
 
         Assert.Equal(DownloadResult.Success, job.result);
-        Assert.Equal(new[] { "bytes=1000-5000", "bytes=0-5000" }, s.Server.RangesOf("/f/norange.ab"));
+        Assert.Equal(new[] { "bytes=1000-5000" }, s.Server.RangesOf("/f/norange.ab"));
         Assert.Equal(body, File.ReadAllBytes(job.savePath));
+        Assert.Equal(3, job.retry);
         Assert.Equal(0, s.Count(EventType.DownloadFileFailure));
     }
 
@@ -246,24 +247,54 @@ public sealed class DownloadQueueTests
         Assert.Contains(s.Host.Events, e => e.Type == EventType.DownloadFileFailure && e.Args.SequenceEqual(new[] { "stall.ab", "0", "rep=null" }));
     }
 
-    private sealed class FullDisk : IDownloadFileWriter
+    private sealed class FullDisk(int code, string message) : IDownloadFileWriter
     {
         public int Failures;
 
-        public void Append(string path, IReadOnlyList<byte[]> fragments)
-        {
-            if (Failures-- > 0) throw new IOException("No space left on device", 28);
-            new FileSystemWriter().Append(path, fragments);
-        }
+        public Stream OpenPartial(string path) => Wrap(new FileSystemWriter().OpenPartial(path));
 
-        public Stream Create(string path) => new FileSystemWriter().Create(path);
+        public Stream Create(string path) => Wrap(new FileSystemWriter().Create(path));
+
+        private Stream Wrap(Stream file) => Failures-- > 0 ? new FailingWrites(file, new IOException(message, code)) : file;
     }
 
-    [Fact]
-    public async Task A_full_disk_raises_its_stage_sends_it_and_uses_one_retry()
+    // A file whose writes fail as a full disk's do.
+    private sealed class FailingWrites(Stream inner, Exception failure) : Stream
+    {
+        public override bool CanRead => inner.CanRead;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => throw failure;
+        public override void Write(ReadOnlySpan<byte> buffer) => throw failure;
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    public static TheoryData<int, string, string> WriteFailures => new()
+    {
+        { 28, "No space left on device", "DiskFullException" },
+        { 122, "Disk quota exceeded", "DiskFullException" },
+        { unchecked((int)0x80070070), "There is not enough space on the disk.", "DiskFullException" },
+        { unchecked((int)0x80070027), "The disk is full.", "DiskFullException" },
+        { 5, "Input/output error", "IOException" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteFailures))]
+    public async Task A_write_failure_raises_its_stage_sends_it_and_uses_one_retry(int code, string message, string stage)
     {
         await using var s = await DownloadScope.StartAsync();
-        BreakPointDownloader.Writer = new FullDisk { Failures = 1 };
+        BreakPointDownloader.Writer = new FullDisk(code, message) { Failures = 1 };
         var stages = new List<string?>();
         EventManager.Instance.Subscribe<DownloadFileEvent>(e => stages.Add(e.stage));
         var body = DownloadScope.Body(5000);
@@ -273,8 +304,8 @@ public sealed class DownloadQueueTests
         s.Queue.Download(job);
         s.StepUntil(() => ends.Count == 1);
 
-        Assert.Equal(new[] { "DiskFullException", "finish" }, stages);
-        Assert.Contains(s.Host.Events, e => e.Type == EventType.DownloadFileFailure && e.Args.SequenceEqual(new[] { "full.ab", "0", "DiskFullException" }));
+        Assert.Equal(new[] { stage, "finish" }, stages);
+        Assert.Contains(s.Host.Events, e => e.Type == EventType.DownloadFileFailure && e.Args.SequenceEqual(new[] { "full.ab", "0", stage }));
         Assert.Equal(2, job.retry);
         Assert.Equal(DownloadResult.Success, job.result);
         Assert.Single(ends);
@@ -316,44 +347,6 @@ public sealed class DownloadQueueTests
         Assert.Equal(DownloadResult.ForceAbort, job.result);
         Assert.Single(ends);
         Assert.Equal(0, s.Queue.downloadThreads);
-    }
-
-    [Fact]
-    public async Task A_forced_abort_while_the_digest_is_made_ends_once_with_force_abort_and_moves_nothing()
-    {
-        await using var s = await DownloadScope.StartAsync();
-        using var release = new ManualResetEventSlim();
-        var hashing = 0;
-        BreakPointDownloader.FileMd5 = path =>
-        {
-            Interlocked.Increment(ref hashing);
-            release.Wait(TimeSpan.FromSeconds(10));
-            return AssetUtils.BuildFileMd5(path);
-        };
-        try
-        {
-            var ends = new List<DownloadInfo>();
-            var job = s.Job("digest.ab", DownloadScope.Body(50_000), ends);
-            s.Queue.Download(job);
-            s.StepUntil(() => Volatile.Read(ref hashing) == 1);
-            DownloadScope.Step(3);
-            Assert.Empty(ends);
-
-            s.Queue.AbortAllDownloadTask();
-            release.Set();
-            s.StepUntil(() => ends.Count == 1);
-            DownloadScope.Step(5);
-
-            Assert.Equal(DownloadResult.ForceAbort, job.result);
-            Assert.Single(ends);
-            Assert.False(File.Exists(s.SavePath("digest.ab")));
-            Assert.Equal(0, s.Queue.downloadThreads);
-        }
-        finally
-        {
-            release.Set();
-            BreakPointDownloader.FileMd5 = AssetUtils.BuildFileMd5;
-        }
     }
 
     [Fact]

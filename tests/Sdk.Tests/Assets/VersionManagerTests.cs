@@ -148,15 +148,24 @@ public sealed class VersionManagerTests : IDisposable
         Assert.True(VersionManager.Instance.ProtectMode);
     }
 
-    private sealed class FullDisk : IDownloadFileWriter
+    private sealed class FullDisk(int code, string message) : IDownloadFileWriter
     {
-        public void Append(string path, IReadOnlyList<byte[]> fragments) => throw new NotSupportedException();
+        public Stream OpenPartial(string path) => throw new NotSupportedException();
 
-        public Stream Create(string path) => throw new IOException("No space left on device", 28);
+        public Stream Create(string path) => throw new IOException(message, code);
     }
 
-    [Fact]
-    public void Two_disk_full_failures_in_one_export_raise_one_message_and_keep_the_marker_unset()
+    public static TheoryData<int, string> FullDisks => new()
+    {
+        { 28, "No space left on device" },
+        { 122, "Disk quota exceeded" },
+        { unchecked((int)0x80070070), "There is not enough space on the disk." },
+        { unchecked((int)0x80070027), "The disk is full." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullDisks))]
+    public void Two_disk_full_failures_in_one_export_raise_one_message_and_keep_the_marker_unset(int code, string message)
     {
         SdkAssetScope.BuiltInVersion(File("v1"));
         SdkAssetScope.Config(new AssetConfigController { Groups = [new BundleGroup { Paths = [new BundleState { Path = "A", InInitialPacket = true }, new BundleState { Path = "B", InInitialPacket = true }] }] });
@@ -165,7 +174,7 @@ public sealed class VersionManagerTests : IDisposable
         System.IO.File.WriteAllText(_s.PackagedFolder + "/linux/b.ab", "b");
         var messages = new List<string?>();
         EventManager.Instance.Subscribe<ConfirmWindowEvent>(e => messages.Add(e.message));
-        BreakPointDownloader.Writer = new FullDisk();
+        BreakPointDownloader.Writer = new FullDisk(code, message);
         try
         {
             var run = VersionManager.Instance.CheckInInitialPacketExport(false);
@@ -179,6 +188,43 @@ public sealed class VersionManagerTests : IDisposable
 
         Assert.Equal(new[] { "Oops, your phone storage is full, please clean up and try again." }, messages);
         Assert.False(Prefs.HasKey(VersionManager.ExportedKey));
+    }
+
+    [Fact]
+    public async Task A_served_version_file_becomes_the_profile_resource_version()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        Resources.RegisterAsset(ConfigurationController.AssetPath, new ConfigurationController { Res_Server_URL_Beta = server.BaseUrl + "/" });
+        SdkAssetScope.BuiltInVersion(File("builtin"));
+        var common = new ZorvikU3DSDK.Network.StorageCommon();
+        _s.Host.Register(common);
+        server.Set("/linux/Version.1.txt", System.Text.Encoding.UTF8.GetBytes(File("2_7_1").ToJson()));
+        var answers = new List<bool>();
+
+        VersionManager.Instance.LoadRemoteVersionFile(answers.Add);
+        SdkAssetScope.StepUntil(() => answers.Count == 1);
+
+        Assert.Equal(new[] { true }, answers);
+        Assert.Equal("2_7_1", common.ResVersion);
+
+        server.Set("/linux/Version.1.txt", [], Reply.NotFound);
+        VersionManager.Instance.LoadRemoteVersionFile(answers.Add);
+        SdkAssetScope.StepUntil(() => answers.Count == 2);
+        Assert.Equal("2_7_1", common.ResVersion);
+    }
+
+    [Fact]
+    public void Offline_mode_lasts_while_the_api_client_sees_no_network_and_ends_when_it_returns()
+    {
+        _s.Host.GetNetworkStatus = 0;
+        VersionManager.Instance.StartOfflineMode();
+
+        SdkAssetScope.Step(60 * 15);
+        Assert.True(VersionManager.Instance.OfflineMode);
+
+        _s.Host.GetNetworkStatus = 2;
+        SdkAssetScope.Step(60 * 2);
+        Assert.False(VersionManager.Instance.OfflineMode);
     }
 
     public static TheoryData<int, string, AppUpdateResult> AppVersions => new()

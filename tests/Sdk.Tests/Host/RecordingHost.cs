@@ -92,7 +92,7 @@ internal sealed class RecordingHost : ICloudServices, IAssetDownloads, IPluginSe
 
     public ICommonStorage? GetCommonStorage() => GetStorage<StorageCommon>();
 
-    public int GetNetworkStatus => 2;
+    public int GetNetworkStatus { get; set; } = 2;
 
     public T? GetStorage<T>() where T : StorageBase => _storages.TryGetValue(typeof(T).Name, out var s) ? (T)s : null;
 

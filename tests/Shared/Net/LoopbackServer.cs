@@ -31,6 +31,10 @@ public enum Reply
     RedirectNoLocation,
     /// <summary>200 with the whole body whatever Range the request asks for.</summary>
     IgnoreRange,
+    /// <summary>HEAD as <see cref="Serve"/>; a GET answers 200 or 206 chunked and repeats the body until the client goes away.</summary>
+    Endless,
+    /// <summary>302 to the key's <see cref="LoopbackServer.RedirectTo"/> address.</summary>
+    Redirect,
 }
 
 /// <summary>One request as the loopback server saw it.</summary>
@@ -46,6 +50,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _cutAfter = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<LoopbackRequest> _requests = new();
+    private readonly ConcurrentDictionary<string, string> _redirects = new(StringComparer.Ordinal);
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _life;
 
@@ -68,6 +73,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>How long a trickled reply takes.</summary>
     public TimeSpan TrickleTime { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Makes every reply ignore the Range header, as <see cref="Reply.IgnoreRange"/> does.</summary>
+    public bool IgnoreRanges { get; set; }
 
     /// <summary>Maps a request path to the key that routes and hit counts use.</summary>
     public Func<string, string> KeyOf { get; set; } = static path => path;
@@ -109,6 +117,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Makes a stalled or cut reply of the key stop after this many body bytes instead of half the body.</summary>
     public void CutAfter(string key, int bytes) => _cutAfter[key] = bytes;
 
+    /// <summary>Makes a <see cref="Reply.Redirect"/> of the key point at this address.</summary>
+    public void RedirectTo(string key, string location) => _redirects[key] = location;
+
     /// <summary>Every request so far, in arrival order.</summary>
     public IReadOnlyList<LoopbackRequest> Requests => _requests.ToArray();
 
@@ -135,9 +146,15 @@ internal sealed class LoopbackServer : IAsyncDisposable
             ctx.Response.StatusCode = 302;
             return;
         }
-        var body = answer.Body;
+        if (answer.Reply == Reply.Redirect)
+        {
+            ctx.Response.StatusCode = 302;
+            if (_redirects.TryGetValue(key, out var location)) ctx.Response.Headers.Location = location;
+            return;
+        }
+        ReadOnlyMemory<byte> body = answer.Body;
         // One range per RFC 7233: an end past the file is clamped, a start at or past its end cannot be served.
-        if (rangeHeader != null && answer.Reply != Reply.IgnoreRange && TryParseRange(rangeHeader, out var from, out var to))
+        if (rangeHeader != null && answer.Reply != Reply.IgnoreRange && !IgnoreRanges && TryParseRange(rangeHeader, out var from, out var to))
         {
             if (from >= body.Length)
             {
@@ -148,7 +165,23 @@ internal sealed class LoopbackServer : IAsyncDisposable
             var last = Math.Min(to ?? body.Length - 1, body.Length - 1);
             ctx.Response.StatusCode = 206;
             ctx.Response.Headers.ContentRange = $"bytes {from}-{last}/{body.Length}";
-            body = body.AsSpan((int)from, (int)(last - from + 1)).ToArray();
+            // A slice, not a copy: a large file served in ranges costs no copy a request.
+            body = body.Slice((int)from, (int)(last - from + 1));
+        }
+        if (answer.Reply == Reply.Endless && !head)
+        {
+            while (!ctx.RequestAborted.IsCancellationRequested && !_life.IsCancellationRequested)
+            {
+                try
+                {
+                    await ctx.Response.Body.WriteAsync(answer.Body, ctx.RequestAborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException)
+                {
+                    break;
+                }
+            }
+            return;
         }
         if (answer.Reply != Reply.NoContentLength) ctx.Response.ContentLength = body.Length;
         if (head) return;
@@ -161,19 +194,19 @@ internal sealed class LoopbackServer : IAsyncDisposable
                 await ctx.Response.Body.WriteAsync(body);
                 break;
             case Reply.WrongBytes:
-                await ctx.Response.Body.WriteAsync(body.Select(b => (byte)~b).ToArray());
+                await ctx.Response.Body.WriteAsync(body.ToArray().Select(b => (byte)~b).ToArray());
                 break;
             case Reply.Trickle:
                 var piece = Math.Max(1, (body.Length + 9) / 10);
                 for (var at = 0; at < body.Length; at += piece)
                 {
-                    await ctx.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(piece, body.Length - at)));
+                    await ctx.Response.Body.WriteAsync(body.Slice(at, Math.Min(piece, body.Length - at)));
                     await ctx.Response.Body.FlushAsync();
                     await Task.Delay(TrickleTime / 10);
                 }
                 break;
             case Reply.Stall:
-                await ctx.Response.Body.WriteAsync(body.AsMemory(0, cut));
+                await ctx.Response.Body.WriteAsync(body[..cut]);
                 await ctx.Response.Body.FlushAsync();
                 try
                 {
@@ -186,7 +219,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
                 ctx.Abort();
                 break;
             case Reply.Cut:
-                await ctx.Response.Body.WriteAsync(body.AsMemory(0, cut));
+                await ctx.Response.Body.WriteAsync(body[..cut]);
                 await ctx.Response.Body.FlushAsync();
                 // A reset right after the bytes can overtake them and discard them unread; the cut is meant to keep them.
                 await Task.Delay(CutDelay);

@@ -55,13 +55,16 @@ public sealed partial class UpdateManager
                 Logger.Warning("Update: Host download of " + url + " answered more than once; later answers ignored.");
                 return;
             }
-            // The host may answer from its own thread; the bookkeeping and the callbacks run on the main thread.
-            MainThread.Run(() =>
+            // The host may answer from its own thread; the file's digest is made on a worker (a large bundle would
+            // stall a frame), the bookkeeping and the callbacks run on the main thread.
+            void Answer(bool matches) => MainThread.Run(() =>
             {
-                var success = ok && VerifyHostFile(localPath, md5);
+                var success = ok && (matches || RejectHostFile(localPath, md5));
                 OnDownload(success, url, localPath, md5);
                 onComplete?.Invoke(success);
             });
+            if (!ok) Answer(false);
+            else Task.Run(() => HostFileMatches(localPath, md5)).ContinueWith(t => Answer(t.IsCompletedSuccessfully && t.Result), TaskScheduler.Default);
         });
     }
 
@@ -148,10 +151,15 @@ public sealed partial class UpdateManager
         };
     }
 
-    private static bool VerifyHostFile(string localPath, string md5)
+    private static bool HostFileMatches(string localPath, string md5)
     {
         var hash = File.Exists(localPath) ? HashListFile.GetFileHash(localPath) : string.Empty;
-        if (string.Equals(hash, md5, StringComparison.OrdinalIgnoreCase)) return true;
+        return string.Equals(hash, md5, StringComparison.OrdinalIgnoreCase);
+    }
+
+    // Always false: the file the host delivered does not match its hash and is deleted.
+    private static bool RejectHostFile(string localPath, string md5)
+    {
         LogError("Host download [" + localPath + "] does not match its hash " + md5 + ", deleting it...");
         try
         {

@@ -111,7 +111,8 @@ public sealed class NetworkFileIOManager : Manager<NetworkFileIOManager>
                     r.Abort();
                 }
             }
-            if (r.IsFinal) ended = true;
+            // Only the last report ends it: the request may turn final on its worker during an earlier one.
+            if (reported == null || reported.IsStreamingFinished) ended = true;
         });
         request.FragmentSize = streamFragmentSize;
         request.Timeout = TimeSpan.FromSeconds(timeout);

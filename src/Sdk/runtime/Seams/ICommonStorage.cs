@@ -8,4 +8,7 @@ public interface ICommonStorage
 
     /// <summary>Stores a new device id, bumps the storage's local version and saves the local profile at once; no effect on an equal value.</summary>
     string? DeviceId { set; }
+
+    /// <summary>The resource version of the last remote version file downloaded; stored with the profile.</summary>
+    string? ResVersion { get => null; set { } }
 }
