@@ -30,7 +30,7 @@ public static class BoundedReader
         {
             return new FileRead(FileReadOutcome.Missing, null, null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             return new FileRead(FileReadOutcome.Unreadable, null, e.Message);
         }

@@ -113,9 +113,45 @@ public sealed class DesktopNotifierTests : IDisposable
         using var n = new DesktopNotifier(_bus, File);
         n.Restore();
         Assert.Empty(n.Waiting);
-        Assert.True(System.IO.File.Exists(File + ".damaged"));
+        Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(File));
         Assert.False(System.IO.File.Exists(File));
         Assert.Single(_log.Lines, l => l.Text.Contains("damaged"));
+    }
+
+    // A folder in its place, a file no read opens, or one past a list's bound: set aside whole with one error line, and sends are stored again.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("unreadable")]
+    [InlineData("too large")]
+    public void A_pending_file_that_cannot_be_read_is_set_aside_whole_said_once_and_writes_go_on(string damage)
+    {
+        Moxaro.Tests.Shared.DamagedFiles.Plant(File, damage, largeBytes: 5 << 20, prefix: "[]");
+        using var n = new DesktopNotifier(_bus, File);
+
+        n.Restore();
+        n.Send(Note(1, 60_000));
+
+        var aside = Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(File));
+        Assert.True(Moxaro.Tests.Shared.DamagedFiles.IsPlanted(aside, damage));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(aside, StringComparison.Ordinal));
+        using var next = new DesktopNotifier(_bus, File);
+        next.Restore();
+        Assert.Equal(new[] { 1 }, next.Waiting.Select(p => p.Id));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_file_is_never_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var victim = Path.Combine(_dir, "victim");
+        System.IO.File.WriteAllText(victim, "kept");
+        System.IO.File.CreateSymbolicLink(File + ".tmp", victim);
+        using var n = new DesktopNotifier(_bus, File);
+
+        n.Send(Note(1, 60_000));
+
+        Assert.Equal("kept", System.IO.File.ReadAllText(victim));
+        Assert.Contains("text 1", System.IO.File.ReadAllText(File));
     }
 
     [Fact]

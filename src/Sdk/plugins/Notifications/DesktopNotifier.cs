@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Loop;
+using Moxaro.Engine.Storage;
 
 namespace Nubrix;
 
@@ -84,16 +85,29 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
     /// <summary>Arms the notifications of the pending file again; ones already due are dropped, a damaged file is set aside.</summary>
     public void Restore()
     {
-        if (!File.Exists(_file)) return;
+        try
+        {
+            AtomicFile.NarrowToOwner(_file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Notifications: the pending file could not be made owner-only: {e.Message}");
+        }
+        var read = BoundedReader.ReadFile(_file, FileLimits.List);
+        if (read.Outcome == FileReadOutcome.Missing) return;
+        if (!read.Ok)
+        {
+            SetAside(read.Error ?? read.Outcome.ToString());
+            return;
+        }
         List<Pending>? items;
         try
         {
-            items = JsonSerializer.Deserialize<List<Pending>>(File.ReadAllText(_file));
+            items = JsonSerializer.Deserialize<List<Pending>>(read.Bytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
-            EngineLog.Warning($"Notifications: the pending file is damaged and was set aside ({e.GetType().Name}).");
-            SetAside();
+            SetAside(e.GetType().Name);
             return;
         }
         var now = Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
@@ -188,10 +202,7 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
                 if (File.Exists(_file)) File.Delete(_file);
                 return;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_file))!);
-            var tmp = _file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(items));
-            File.Move(tmp, _file, overwrite: true);
+            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(items));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -199,15 +210,17 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
         }
     }
 
-    private void SetAside()
+    private void SetAside(string why)
     {
         try
         {
-            File.Move(_file, _file + ".damaged", overwrite: true);
+            var aside = AtomicFile.SetAside(_file);
+            EngineLog.Error($"Notifications: the pending file '{_file}' could not be read ({why}); it was moved to '{aside}'.");
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left in place: the next write replaces it.
+            EngineLog.Error($"Notifications: the pending file '{_file}' could not be read ({why}) nor moved aside ({e.Message}).");
         }
     }
 

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Moxaro.Tests.Shared;
+
+namespace Moxaro.App.Tests;
+
+/// <summary>The App, headless, started on a data folder where one host file cannot be read: it starts, plays its frames, exits 0 and keeps the damage aside whole.</summary>
+public sealed class DamagedHostFilesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-hostfiles-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private (int Code, string Output, string Errors) RunApp()
+    {
+        var psi = AppProcess.StartInfo();
+        foreach (var a in new[] { "--headless", "--debug", "--frames", "200" }) psi.ArgumentList.Add(a);
+        psi.Environment["MOXARO_DATA_DIR"] = _dir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(90_000), "the game did not exit");
+        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    public static TheoryData<string, string> Damage()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in new[] { "notifications.json", "device_id", "prefs.json" })
+        {
+            foreach (var kind in DamagedFiles.Kinds) data.Add(file, kind);
+        }
+        data.Add("host.key", "folder");
+        data.Add("host.key", "too large");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_host_file_that_cannot_be_read_is_set_aside_and_the_game_starts(string file, string damage)
+    {
+        var path = Path.Combine(_dir, file);
+        DamagedFiles.Plant(path, damage, largeBytes: 9 << 20);
+
+        var (code, output, errors) = RunApp();
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.DoesNotContain("start-up failed", errors);
+        var aside = Assert.Single(DamagedFiles.SetAside(path));
+        Assert.True(DamagedFiles.IsPlanted(aside, damage));
+        Assert.Contains(aside, output + errors);
+    }
+
+    // A host key that is there but cannot be read is left alone: the profile it keeps readable stays where it is for a later start.
+    [Fact]
+    public void An_unreadable_host_key_is_left_in_place_and_the_game_starts()
+    {
+        var path = Path.Combine(_dir, "host.key");
+        DamagedFiles.Plant(path, "unreadable");
+
+        var (code, _, errors) = RunApp();
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.NotNull(new FileInfo(path).LinkTarget);
+        Assert.Empty(DamagedFiles.SetAside(path));
+    }
+
+    [Fact]
+    public void The_folder_and_its_owner_only_files_are_narrowed_and_no_planted_link_is_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode wide = (UnixFileMode)0b110_110_110;
+        Directory.CreateDirectory(_dir);
+        File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
+        var victim = Path.Combine(Path.GetTempPath(), "moxaro-victim-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(victim, "kept");
+        try
+        {
+            File.WriteAllText(Path.Combine(_dir, "device_id"), new string('a', 32));
+            File.WriteAllBytes(Path.Combine(_dir, "host.key"), new byte[48]);
+            foreach (var f in new[] { "device_id", "host.key" }) File.SetUnixFileMode(Path.Combine(_dir, f), wide);
+            foreach (var f in new[] { "startup.jitprofile", "prefs.json.tmp", "notifications.json.tmp" }) File.CreateSymbolicLink(Path.Combine(_dir, f), victim);
+
+            var (code, _, errors) = RunApp();
+
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.Equal("kept", File.ReadAllText(victim));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_dir));
+            foreach (var f in new[] { "device_id", "host.key" }) Assert.Equal((f, UnixFileMode.UserRead | UnixFileMode.UserWrite), (f, File.GetUnixFileMode(Path.Combine(_dir, f))));
+            Assert.Equal(new string('a', 32), File.ReadAllText(Path.Combine(_dir, "device_id")));
+        }
+        finally
+        {
+            File.Delete(victim);
+        }
+    }
+}
