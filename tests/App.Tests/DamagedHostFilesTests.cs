@@ -42,7 +42,9 @@ public sealed class DamagedHostFilesTests : IDisposable
     public void A_host_file_that_cannot_be_read_is_set_aside_and_the_game_starts(string file, string damage)
     {
         var path = Path.Combine(_dir, file);
-        DamagedFiles.Plant(path, damage, largeBytes: 9 << 20);
+        // Past its bound, though what leads it reads: an id, an empty store, an empty list.
+        var lead = file switch { "device_id" => new string('c', 32), "prefs.json" => "{}", "notifications.json" => "[]", _ => "" };
+        DamagedFiles.Plant(path, damage, largeBytes: 9 << 20, prefix: lead);
 
         var (code, output, errors) = RunApp();
 
@@ -53,11 +55,17 @@ public sealed class DamagedHostFilesTests : IDisposable
         Assert.Contains(aside, output + errors);
     }
 
-    // A host key that is there but cannot be read is left alone: the profile it keeps readable stays where it is for a later start.
+    // A host key that is there but cannot be read is left alone, and so is the profile it deciphers: a later start with the key readable again has it all.
     [Fact]
-    public void An_unreadable_host_key_is_left_in_place_and_the_game_starts()
+    public void An_unreadable_host_key_leaves_the_key_and_the_profile_in_place_and_the_game_starts()
     {
+        var (first, _, firstErrors) = RunApp();
+        Assert.True(first == 0, firstErrors);
+        var prefs = Path.Combine(_dir, "prefs.json");
+        var profile = StoredProfile(prefs);
+        Assert.NotNull(profile);
         var path = Path.Combine(_dir, "host.key");
+        File.Move(path, path + ".kept");
         DamagedFiles.Plant(path, "unreadable");
 
         var (code, _, errors) = RunApp();
@@ -65,7 +73,12 @@ public sealed class DamagedHostFilesTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {errors}");
         Assert.NotNull(new FileInfo(path).LinkTarget);
         Assert.Empty(DamagedFiles.SetAside(path));
+        Assert.Equal(profile, StoredProfile(prefs));
+        Assert.DoesNotContain("StorageData.damaged", File.ReadAllText(prefs));
     }
+
+    private static string? StoredProfile(string prefs) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))?["StorageData"]?.GetValue<string>();
 
     [Fact]
     public void The_folder_and_its_owner_only_files_are_narrowed_and_no_planted_link_is_written_through()
