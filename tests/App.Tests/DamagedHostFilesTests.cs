@@ -34,6 +34,8 @@ public sealed class DamagedHostFilesTests : IDisposable
         }
         data.Add("host.key", "folder");
         data.Add("host.key", "too large");
+        data.Add("startup.jitprofile", "folder");
+        data.Add("startup.jitprofile", "too large");
         return data;
     }
 
@@ -44,7 +46,7 @@ public sealed class DamagedHostFilesTests : IDisposable
         var path = Path.Combine(_dir, file);
         // Past its bound, though what leads it reads: an id, an empty store, an empty list.
         var lead = file switch { "device_id" => new string('c', 32), "prefs.json" => "{}", "notifications.json" => "[]", _ => "" };
-        DamagedFiles.Plant(path, damage, largeBytes: 9 << 20, prefix: lead);
+        DamagedFiles.Plant(path, damage, largeBytes: file == "startup.jitprofile" ? 17 << 20 : 9 << 20, prefix: lead);
 
         var (code, output, errors) = RunApp();
 

@@ -157,15 +157,10 @@ public sealed class VersionManager : Manager<VersionManager>
 
     private IEnumerator LoadLocal(Action? onComplete)
     {
-        if (File.Exists(DeviceFilePath))
-        {
-            using var request = BufferedRequest.Get("file:///" + DeviceFilePath);
-            while (!request.IsDone) yield return null;
-            // A device file that does not parse counts as missing.
-            localVersionFile = request.Error == null ? VersionInfo.Parse(request.Text) ?? ParseBuiltIn() : ParseBuiltIn();
-        }
-        else localVersionFile = ParseBuiltIn();
+        // A device file that does not parse counts as missing; one that cannot be read or is past a list's size is set aside as well.
+        localVersionFile = LoadVersionFileInDownloadPath() ?? ParseBuiltIn();
         onComplete?.Invoke();
+        yield break;
     }
 
     private IEnumerator LoadRemote(Action<bool>? onComplete)
