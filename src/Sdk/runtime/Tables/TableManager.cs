@@ -38,7 +38,8 @@ public sealed class TableManager : Manager<TableManager>
         {
             var file = _testConfigPath + "/" + name + ".json";
             var read = Moxaro.Engine.Storage.BoundedReader.ReadFile(file, Moxaro.Engine.Storage.FileLimits.Text);
-            if (!read.Ok) throw new IOException($"the table '{file}' could not be read: {read.Error ?? "it does not exist"}");
+            if (read.Outcome == Moxaro.Engine.Storage.FileReadOutcome.Missing) throw new FileNotFoundException("The table override does not exist.", file);
+            if (!read.Ok) throw new IOException($"the table '{file}' could not be read: {read.Error}");
             return new TextAsset(name, read.Text);
         }
         var path = _tableLocation.Length == 0 || _tableLocation.EndsWith('/') ? _tableLocation + name : _tableLocation + "/" + name;
