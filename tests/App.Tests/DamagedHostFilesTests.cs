@@ -13,9 +13,20 @@ public sealed class DamagedHostFilesTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private (int Code, string Output, string Errors) RunApp()
+    private (int Code, string Output, string Errors) RunApp(bool asOtherUser = false)
     {
         var psi = AppProcess.StartInfo();
+        if (asOtherUser)
+        {
+            // Root reads a mode-000 file; the App then runs as "nobody", for whom the file is out of reach while its folder is its own.
+            var args = new List<string> { "--reuid=65534", "--regid=65534", "--clear-groups", psi.FileName };
+            args.AddRange(psi.ArgumentList);
+            psi.FileName = "setpriv";
+            psi.ArgumentList.Clear();
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = _dir;
+            psi.Environment["DOTNET_CLI_HOME"] = _dir;
+        }
         foreach (var a in new[] { "--headless", "--debug", "--frames", "200" }) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = _dir;
         using var p = Process.Start(psi)!;
@@ -56,6 +67,43 @@ public sealed class DamagedHostFilesTests : IDisposable
         Assert.True(DamagedFiles.IsPlanted(aside, damage));
         Assert.Contains(aside, output + errors);
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint GetEuid();
+
+    // The file is there with no rights for the App's user: it cannot be opened, only moved, as its folder is the App's.
+    [SkippableTheory]
+    [InlineData("notifications.json", true)]
+    [InlineData("device_id", true)]
+    [InlineData("prefs.json", true)]
+    [InlineData("host.key", false)]
+    public void A_host_file_without_read_rights_does_not_stop_the_start(string file, bool setAside)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
+        var root = GetEuid() == 0;
+        Skip.If(root && !File.Exists("/usr/bin/setpriv") && !File.Exists("/bin/setpriv"), "running as root, which reads a mode-000 file, and setpriv is missing to run the App as another user");
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, file);
+        // Content that reads well, so only the missing rights can set it aside.
+        if (file == "host.key") File.WriteAllBytes(path, new byte[48]);
+        else File.WriteAllText(path, file switch { "device_id" => new string('c', 32), "prefs.json" => "{}", _ => "[]" });
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        if (root)
+        {
+            File.SetUnixFileMode(_dir, (UnixFileMode)0b111_000_000);
+            Chown(_dir, 65534, 65534);
+        }
+
+        var (code, _, errors) = RunApp(asOtherUser: root);
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.DoesNotContain("start-up failed", errors);
+        Assert.Equal(setAside ? 1 : 0, DamagedFiles.SetAside(path).Length);
+        Assert.Equal(!setAside, File.Exists(path) && File.GetUnixFileMode(path) == UnixFileMode.None);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
+    private static extern int Chown(string path, uint owner, uint group);
 
     // A host key that is there but cannot be read is left alone, and so is the profile it deciphers: a later start with the key readable again has it all.
     [Fact]
