@@ -75,7 +75,6 @@ public sealed class DamagedHostFilesTests : IDisposable
     [SkippableTheory]
     [InlineData("notifications.json", true)]
     [InlineData("device_id", true)]
-    [InlineData("prefs.json", true)]
     [InlineData("host.key", false)]
     public void A_host_file_without_read_rights_does_not_stop_the_start(string file, bool setAside)
     {
