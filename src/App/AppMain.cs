@@ -111,8 +111,9 @@ public static class AppMain
         try
         {
             AtomicFile.CreateOwnerFolder(folder);
-            // The folder holds the reminders, the version files and the downloads: no one else reads it.
-            AtomicFile.NarrowFolderToOwner(folder);
+            // The folder holds the reminders, the version files and the downloads: no one else reads it. A folder others share (sticky, like /tmp) or the home folder is never narrowed.
+            if (IsShared(folder)) EngineLog.Warning($"The data folder '{folder}' is a folder others share; its rights are left as they are. Give the game a folder of its own.");
+            else AtomicFile.NarrowFolderToOwner(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,6 +146,14 @@ public static class AppMain
         {
             // Without the profile the start only loses its head start.
         }
+    }
+
+    private static bool IsShared(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var home = Path.TrimEndingDirectorySeparator(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        return full.Length <= 1 || full == home || File.GetUnixFileMode(full).HasFlag(UnixFileMode.StickyBit);
     }
 
     // A start-up failure (no bundle manifest, an unsupported platform) ends the run with a plain message and exit code 1, not a game without its content.

@@ -68,6 +68,22 @@ public sealed class DamagedHostFilesTests : IDisposable
         Assert.Contains(aside, output + errors);
     }
 
+    // A data folder others share, as /tmp is, keeps its rights: narrowing it would lock every other user out.
+    [Fact]
+    public void A_shared_data_folder_keeps_its_rights()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var shared = (UnixFileMode)0b1_111_111_111;
+        Directory.CreateDirectory(_dir);
+        File.SetUnixFileMode(_dir, shared);
+
+        var (code, _, errors) = RunApp();
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.Equal(shared, File.GetUnixFileMode(_dir));
+        Assert.Contains("a folder others share", errors);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
     private static extern uint GetEuid();
 

@@ -19,5 +19,5 @@ public static class FileLimits
     public const long Text = 32L * 1024 * 1024;
 
     /// <summary>One asset bundle file.</summary>
-    public const long Bundle = 512L * 1024 * 1024;
+    public const long Bundle = 128L * 1024 * 1024;
 }
