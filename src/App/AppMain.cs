@@ -101,19 +101,59 @@ public static class AppMain
         }
     }
 
+    /// <summary>The runtime's start-up compilation profile in the data folder.</summary>
+    public const string JitProfileName = "startup.jitprofile";
+
     // The methods compiled during the last start are compiled again on a spare core while this one starts; the profile lives in the data folder.
     private static void StartJitProfile()
     {
+        var folder = DataPaths.DataFolder;
         try
         {
-            AtomicFile.CreateOwnerFolder(DataPaths.DataFolder);
-            System.Runtime.ProfileOptimization.SetProfileRoot(DataPaths.DataFolder);
-            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+            AtomicFile.CreateOwnerFolder(folder);
+            // The folder holds the reminders, the version files and the downloads: no one else reads it. A folder others share (sticky, like /tmp) or the home folder is never narrowed.
+            if (IsShared(folder)) EngineLog.Warning($"The data folder '{folder}' is a folder others share; its rights are left as they are. Give the game a folder of its own.");
+            else AtomicFile.NarrowFolderToOwner(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the folder the start only loses its head start.
+            EngineLog.Error($"The data folder '{folder}' could not be made owner-only: {e.Message}");
+            return;
         }
+        var profile = Path.Combine(folder, JitProfileName);
+        try
+        {
+            // The runtime opens the profile by name and writes it at exit: a link in its place is removed and anything else out of shape set aside, so neither is followed.
+            if (new FileInfo(profile).LinkTarget != null) File.Delete(profile);
+            else if (Directory.Exists(profile) || (File.Exists(profile) && new FileInfo(profile).Length > FileLimits.JitProfile))
+            {
+                EngineLog.Error($"The start-up profile '{profile}' is not a profile the runtime can use; it was moved to '{AtomicFile.SetAside(profile)}'.");
+            }
+            AtomicFile.NarrowToOwner(profile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The start-up profile '{profile}' could not be checked ({e.Message}); this start runs without it.");
+            return;
+        }
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the profile the start only loses its head start.
+        }
+    }
+
+    private static bool IsShared(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var home = Path.TrimEndingDirectorySeparator(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        return full.Length <= 1 || full == home || File.GetUnixFileMode(full).HasFlag(UnixFileMode.StickyBit);
     }
 
     // A start-up failure (no bundle manifest, an unsupported platform) ends the run with a plain message and exit code 1, not a game without its content.

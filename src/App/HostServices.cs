@@ -15,6 +15,8 @@ public static class HostServices
     /// <remarks>The device id is read (and made on a first start) but never logged.</remarks>
     public static void BeforeFirstScene(bool debug)
     {
+        // The store opens before the host's start-up turns the engine log off, so a file it sets aside is said.
+        _ = Prefs.Store;
         SystemInfomation.OnRuntimeLoad();
         HostSeams.Plugins ??= new PluginServices();
         // Nothing vibrates on a desktop: the handler records each kind played.

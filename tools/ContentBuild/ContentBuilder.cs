@@ -12,6 +12,10 @@ public static class ContentBuilder
     /// <summary>The platform the desktop build packs for.</summary>
     public const string DefaultPlatform = "Linux";
 
+    // Every user may open the packaged folder and read its files.
+    private const UnixFileMode PackagedFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+        | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
     /// <summary>Builds everything; 0 on success, 1 when the content has errors (nothing is written then).</summary>
     public static int Run(string contentRoot, string outputDir, TextWriter log, string platform = DefaultPlatform, IEnumerable<IContentGenerator>? generators = null)
     {
@@ -40,6 +44,7 @@ public static class ContentBuilder
         if (context.Errors.Count > 0) return 1;
 
         Directory.CreateDirectory(outputDir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(outputDir, File.GetUnixFileMode(outputDir) | PackagedFolderMode);
         var produced = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var bundles = context.Bundles.ToArray();
         var packed = new byte[bundles.Length][];
@@ -57,7 +62,7 @@ public static class ContentBuilder
             if (WriteIfChanged(Path.Combine(outputDir, name), bytes)) written++;
         }
         // Always rewritten: it is the stamp the incremental build compares against.
-        AtomicFile.WriteAllText(Path.Combine(outputDir, InternalAssetList.FileName), list.ToJson());
+        AtomicFile.WriteAllText(Path.Combine(outputDir, InternalAssetList.FileName), list.ToJson(), AtomicFile.ReadableByAll);
         var removed = RemoveStale(outputDir, produced.Keys);
         log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Content: {produced.Count} bundles in {outputDir} ({written} written, {produced.Count - written} unchanged, {removed} removed) in {watch.Elapsed.TotalSeconds:0.00} s."));
@@ -89,10 +94,16 @@ public static class ContentBuilder
         if (cycle != null) context.Error(context.Bundles.First(b => b.Name == cycle[0]).Origin, $"dependency cycle {string.Join(" -> ", cycle)}");
     }
 
+    // Packaged files are installed program files: readable by every user, as is their folder.
     private static bool WriteIfChanged(string path, byte[] bytes)
     {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
-        AtomicFile.WriteAllBytes(path, bytes);
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            // An unchanged file from an earlier build keeps its bytes; its rights are set as a new one's would be.
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != AtomicFile.ReadableByAll) File.SetUnixFileMode(path, AtomicFile.ReadableByAll);
+            return false;
+        }
+        AtomicFile.WriteAllBytes(path, bytes, AtomicFile.ReadableByAll);
         return true;
     }
 

@@ -50,17 +50,13 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle file at once; null (and an error line) when it is missing or unreadable.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        byte[] bytes;
-        try
+        var read = Storage.BoundedReader.ReadFile(path, Storage.FileLimits.Bundle);
+        if (!read.Ok)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Error($"Unable to open bundle '{path}': {Reason(e)}");
+            EngineLog.Error($"Unable to open bundle '{path}': {(read.Outcome == Storage.FileReadOutcome.Missing ? "the file does not exist" : read.Error)}");
             return null;
         }
-        return LoadFromMemory(bytes, path);
+        return LoadFromMemory(read.Bytes!, path);
     }
 
     /// <summary>Opens a bundle from its file bytes; null (and an error line) when they are not a bundle.</summary>

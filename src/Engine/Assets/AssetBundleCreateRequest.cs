@@ -29,7 +29,7 @@ public sealed class AssetBundleCreateRequest : AsyncRequest
             if (_stream == null)
             {
                 _stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-                if (_stream.Length > int.MaxValue) throw new IOException("the file is too large");
+                if (_stream.Length > Storage.FileLimits.Bundle) throw new IOException($"the file is too large ({_stream.Length} bytes, more than {Storage.FileLimits.Bundle})");
                 _bytes = new byte[_stream.Length];
             }
             var want = Math.Min(SliceBytes, _bytes!.Length - _read);

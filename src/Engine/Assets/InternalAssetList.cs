@@ -23,11 +23,17 @@ public sealed class InternalAssetList
     /// <summary>Reads a list file; null (and an error line) when it is missing or unreadable.</summary>
     public static InternalAssetList? Load(string path)
     {
+        var read = BoundedReader.ReadFile(path, FileLimits.List);
+        if (!read.Ok)
+        {
+            EngineLog.Error($"Unable to read the asset list '{path}': {(read.Outcome == FileReadOutcome.Missing ? "it does not exist" : read.Error)}");
+            return null;
+        }
         try
         {
-            return FromJson(File.ReadAllText(path));
+            return FromJson(read.Text);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             EngineLog.Error($"Unable to read the asset list '{path}': {AssetBundle.Reason(e)}");
             return null;

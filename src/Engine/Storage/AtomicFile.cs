@@ -5,16 +5,22 @@ namespace Moxaro.Engine.Storage;
 /// <summary>Whole-file writes that never leave a half-written file: temp file, flush to disk, rename over.</summary>
 public static class AtomicFile
 {
-    /// <summary>Replaces the file's text atomically.</summary>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+    /// <summary>Owner read and write (0600): every file of the data folder.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    /// <summary>Replaces the file's bytes atomically.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Readable by all, written by the owner (0644): installed files such as the packaged bundles.</summary>
+    public const UnixFileMode ReadableByAll = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>Replaces the file's text atomically; the file is owner-only unless another <paramref name="mode"/> is given.</summary>
+    public static void WriteAllText(string path, string text, UnixFileMode mode = OwnerOnly) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), mode);
+
+    /// <summary>Replaces the file's bytes atomically; the file is owner-only unless another <paramref name="mode"/> is given.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode = OwnerOnly)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) CreateOwnerFolder(dir);
         var tmp = path + ".tmp";
-        using (var fs = CreateNew(tmp))
+        using (var fs = CreateNew(tmp, mode: mode))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
@@ -23,13 +29,17 @@ public static class AtomicFile
     }
 
     /// <summary>Creates a new owner-only file for writing, exclusively: whatever stands at the path first (a leftover, a planted link) is removed, never written through.</summary>
-    public static FileStream CreateNew(string path, int bufferSize = 4096)
+    public static FileStream CreateNew(string path, int bufferSize = 4096, UnixFileMode mode = OwnerOnly)
     {
         RemoveStale(path);
         // CreateNew is O_CREAT|O_EXCL: it fails on any name that exists, a dangling link included.
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(path, options);
+        if (OperatingSystem.IsWindows()) return new FileStream(path, options);
+        options.UnixCreateMode = mode;
+        var fs = new FileStream(path, options);
+        // The creation mode passes through the umask; a wider mode asked for is set in full.
+        if (mode != OwnerOnly) File.SetUnixFileMode(fs.SafeFileHandle, mode);
+        return fs;
     }
 
     /// <summary>Opens a partial file to go on writing at its end, or creates it new; a link in its place is removed first, so the file it points to is never written.</summary>

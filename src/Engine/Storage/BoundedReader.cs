@@ -3,7 +3,7 @@ using System.IO.Compression;
 namespace Moxaro.Engine.Storage;
 
 /// <summary>The one way untrusted bytes are read whole (files, HTTP bodies, inflated gzip): every read has a size limit, past which the input is damaged and never held whole.</summary>
-public static class BoundedReader
+public static partial class BoundedReader
 {
     private const int Chunk = 81920;
 
@@ -14,7 +14,8 @@ public static class BoundedReader
         {
             if (Directory.Exists(path)) return new FileRead(FileReadOutcome.NotAFile, null, "a folder stands in its place");
             if (!File.Exists(path)) return new FileRead(FileReadOutcome.Missing, null, null);
-            using var fs = new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 0 });
+            using var fs = OpenForRead(path);
+            if (fs == null) return new FileRead(FileReadOutcome.NotAFile, null, "a pipe or device stands in its place");
             if (fs.CanSeek && fs.Length > limit) return new FileRead(FileReadOutcome.TooLarge, null, $"{fs.Length} bytes, more than {limit}");
             return new FileRead(FileReadOutcome.Ok, ReadAll(fs, limit), null);
         }
@@ -30,11 +31,32 @@ public static class BoundedReader
         {
             return new FileRead(FileReadOutcome.Missing, null, null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             return new FileRead(FileReadOutcome.Unreadable, null, e.Message);
         }
     }
+
+    // Opening a named pipe waits for a writer that may never come: on Linux the file is opened without waiting, and anything that cannot seek (a pipe, a socket) is refused as no file.
+    private static FileStream? OpenForRead(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 0 });
+        const int readOnlyNoWait = 0x800 | 0x100 | 0x80000; // O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC
+        var fd = OpenNative(path, readOnlyNoWait);
+        if (fd < 0)
+        {
+            // The runtime's own open then fails the same way and says why (missing, denied, a loop of links).
+            return new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 0 });
+        }
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        var fs = new FileStream(handle, FileAccess.Read, 1);
+        if (fs.CanSeek) return fs;
+        fs.Dispose();
+        return null;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int OpenNative(string path, int flags);
 
     /// <summary>Reads a stream to its end; throws <see cref="ReadLimitExceededException"/> once more than <paramref name="limit"/> bytes arrive.</summary>
     public static byte[] ReadAll(Stream stream, long limit)

@@ -48,23 +48,37 @@ public static class DeviceIdentity
     {
         try
         {
-            if (File.Exists(path))
-            {
-                var text = File.ReadAllText(path).Trim();
-                if (IsWellFormed(text)) return text;
-                var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                File.Move(path, aside, overwrite: true);
-                EngineLog.Error($"The device id file was damaged; it was moved to '{aside}' and a new id was made.");
-            }
+            AtomicFile.NarrowToOwner(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"The device id file could not be read: {e.Message}");
+            EngineLog.Error($"The device id file '{path}' could not be made owner-only: {e.Message}");
+        }
+        var read = BoundedReader.ReadFile(path, FileLimits.Tiny);
+        if (read.Ok)
+        {
+            var text = read.Text.Trim();
+            if (IsWellFormed(text)) return text;
         }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        if (read.Outcome != FileReadOutcome.Missing)
+        {
+            // Whatever stands there (a damaged id, one that cannot be read, a folder) keeps its copy; it is never written over unread.
+            var why = read.Ok ? "it does not hold an id" : read.Error;
+            try
+            {
+                var aside = AtomicFile.SetAside(path);
+                EngineLog.Error($"The device id file '{path}' could not be used ({why}); it was moved to '{aside}' and a new id was made.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"The device id file '{path}' could not be used ({why}) nor moved aside ({e.Message}); this run uses an id of its own and stores none.");
+                return id;
+            }
+        }
         try
         {
-            Write(path, id);
+            AtomicFile.WriteAllText(path, id);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,22 +86,5 @@ public static class DeviceIdentity
             EngineLog.Error($"The device id could not be stored: {e.Message}");
         }
         return id;
-    }
-
-    private static void Write(string path, string id)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) AtomicFile.CreateOwnerFolder(dir);
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        {
-            // A leftover temp file keeps its old mode through FileMode.Create; set it again.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            fs.Write(System.Text.Encoding.ASCII.GetBytes(id));
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
     }
 }

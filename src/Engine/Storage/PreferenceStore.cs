@@ -14,6 +14,8 @@ public sealed class PreferenceStore
     private readonly string? _path;
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    // Set when a file that could not be used could not be moved aside either: it is never written over.
+    private bool _keepOff;
 
     private PreferenceStore(string? path) => _path = path;
 
@@ -46,11 +48,17 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = _path!;
-        if (!File.Exists(path)) return;
-        byte[] bytes;
+        var read = BoundedReader.ReadFile(path, FileLimits.Preferences);
+        if (read.Outcome == FileReadOutcome.Missing) return;
+        if (!read.Ok)
+        {
+            // Too large, a folder in its place or out of reach: kept whole as it is, and the store starts empty beside it.
+            SetAside(path, read.Error ?? read.Outcome.ToString());
+            return;
+        }
+        var bytes = read.Bytes!;
         try
         {
-            bytes = File.ReadAllBytes(path);
             var text = Encoding.UTF8.GetString(bytes);
             if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("The preference file does not hold an object.");
             // Enumerating finds duplicate keys; reading each value finds texts no string can hold (a lone surrogate).
@@ -61,38 +69,33 @@ public sealed class PreferenceStore
             }
             return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             _values.Clear();
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(path, aside);
-                DamagedCopy = aside;
-                EngineLog.Error($"Preference file '{path}' could not be read ({e.Message}); kept as '{aside}'.");
-            }
-            catch (Exception moveError)
-            {
-                EngineLog.Error($"Preference file '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}).");
-                return;
-            }
-            Recover(aside);
+            if (SetAside(path, e.Message)) Recover(DamagedCopy!, bytes);
+        }
+    }
+
+    private bool SetAside(string path, string why)
+    {
+        try
+        {
+            var aside = AtomicFile.SetAside(path);
+            DamagedCopy = aside;
+            EngineLog.Error($"Preference file '{path}' could not be read ({why}); kept as '{aside}'.");
+            return aside != null;
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preference file '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); nothing is written over it this run.");
+            _keepOff = true;
+            return false;
         }
     }
 
     // Takes every entry of a damaged file that still reads on its own; the copy stays for whatever could not be taken.
-    private void Recover(string copy)
+    private void Recover(string copy, byte[] bytes)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(copy);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"Preference copy '{copy}' could not be read again ({e.Message}); starting empty.");
-            return;
-        }
         var dropped = new List<string>();
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var complete = false;
@@ -279,6 +282,7 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (_path == null) return true;
+        if (_keepOff) return false;
         string text;
         lock (_lock)
         {

@@ -160,15 +160,10 @@ public sealed class VersionManager : Manager<VersionManager>
 
     private IEnumerator LoadLocal(Action? onComplete)
     {
-        if (File.Exists(DeviceFilePath))
-        {
-            using var request = BufferedRequest.Get("file:///" + DeviceFilePath);
-            while (!request.IsDone) yield return null;
-            // A device file that does not parse counts as missing.
-            localVersionFile = request.Error == null ? VersionInfo.Parse(request.Text) ?? ParseBuiltIn() : ParseBuiltIn();
-        }
-        else localVersionFile = ParseBuiltIn();
+        // A device file that does not parse counts as missing; one that cannot be read or is past a list's size is set aside as well.
+        localVersionFile = LoadVersionFileInDownloadPath() ?? ParseBuiltIn();
         onComplete?.Invoke();
+        yield break;
     }
 
     private IEnumerator LoadRemote(Action<bool>? onComplete)
@@ -339,7 +334,21 @@ public sealed class VersionManager : Manager<VersionManager>
     public VersionInfo? LoadVersionFileInDownloadPath()
     {
         DebugUtil.Log("LoadVersionFileInDownloadPath: " + DeviceFilePath);
-        return File.Exists(DeviceFilePath) ? VersionInfo.Parse(File.ReadAllText(DeviceFilePath)) : null;
+        var read = BoundedReader.ReadFile(DeviceFilePath, FileLimits.List);
+        if (read.Ok) return VersionInfo.Parse(read.Text);
+        if (read.Damaged)
+        {
+            // Past a list's size, a folder, or out of reach: moved aside, so the device counts as a first install and the version file is written anew.
+            try
+            {
+                DebugUtil.LogError("The version file '{0}' could not be read ({1}); it was moved to '{2}'.", DeviceFilePath, read.Error ?? "", AtomicFile.SetAside(DeviceFilePath) ?? "");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugUtil.LogError("The version file '{0}' could not be read ({1}) nor moved aside ({2}).", DeviceFilePath, read.Error ?? "", e.Message);
+            }
+        }
+        return null;
     }
 
     /// <summary>The built-in version file, parsed; null when it is missing.</summary>

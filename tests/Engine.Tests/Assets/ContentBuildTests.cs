@@ -59,6 +59,25 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal("""{"consts": []}""", AssetBundle.LoadFromFile(Path.Combine(_output, "config_game"))!.LoadAsset<TextAsset>("config_game")!.Text);
     }
 
+    // Packaged files are installed for every user of the machine; an unchanged one from a build that left it owner-only is opened up too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PackagedFilesAndTheirFolder_AreReadableByAll(bool rebuiltOverOwnerOnly)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        Assert.Equal(0, Build());
+        if (rebuiltOverOwnerOnly)
+        {
+            foreach (var f in Directory.GetFiles(_output)) System.IO.File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(0, Build());
+        }
+        Assert.NotEmpty(Directory.GetFiles(_output));
+        foreach (var f in Directory.GetFiles(_output)) Assert.Equal((Path.GetFileName(f), readable), (Path.GetFileName(f), System.IO.File.GetUnixFileMode(f)));
+        Assert.True(System.IO.File.GetUnixFileMode(_output).HasFlag(UnixFileMode.OtherRead | UnixFileMode.OtherExecute));
+    }
+
     [Fact]
     public void RebuildingTheSameContent_WritesNothing_AndRemovesWhatIsNoLongerProduced()
     {

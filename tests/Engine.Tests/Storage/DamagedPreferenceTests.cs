@@ -67,4 +67,25 @@ public sealed class DamagedPreferenceTests : IDisposable
         Assert.Empty(store.Keys);
         Assert.Equal(text, File.ReadAllText(store.DamagedCopy!));
     }
+
+    // A folder in its place, a file no read opens, or one past the store's bound: kept whole beside it, said once, and the store writes again.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("unreadable")]
+    [InlineData("too large")]
+    public void AFileThatCannotBeRead_IsSetAsideWhole_SaidOnce_AndTheStoreWritesAgain(string damage)
+    {
+        Moxaro.Tests.Shared.DamagedFiles.Plant(File1, damage, largeBytes: 9 << 20, prefix: """{"cache_audio": "0"}""");
+
+        var store = PreferenceStore.Open(File1);
+
+        Assert.Empty(store.Keys);
+        var aside = Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(File1));
+        Assert.Equal(aside, store.DamagedCopy);
+        Assert.True(Moxaro.Tests.Shared.DamagedFiles.IsPlanted(aside, damage));
+        Assert.Single(Errors, e => e.Contains(aside, StringComparison.Ordinal));
+        store.SetInt("later", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, PreferenceStore.Open(File1).GetInt("later"));
+    }
 }

@@ -31,6 +31,19 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal(kind is "folder" or "large", read.Damaged);
     }
 
+    // A named pipe with no writer would hold the open for ever: it is refused as no file at once.
+    [Fact]
+    public void ReadFile_RefusesANamedPipeWithoutWaitingForAWriter()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = At("pipe");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+        var read = Task.Run(() => BoundedReader.ReadFile(path, 100));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "the read waited on the pipe");
+        Assert.Equal(FileReadOutcome.NotAFile, read.Result.Outcome);
+        Assert.True(read.Result.Damaged);
+    }
+
     [Fact]
     public void ReadAll_StopsAtTheLimitOfAStreamWithNoLength()
     {

@@ -65,4 +65,21 @@ public sealed class HashListFileTests : IDisposable
         Assert.Equal(new byte[] { 1, 2, 3 }.GetMD5(), HashListFile.GetFileHash(file));
         Assert.Equal(string.Empty, HashListFile.GetFileHash(Path.Combine(_dir, "missing")));
     }
+
+    // A list past its bound, a folder in its place or one no read opens: set aside whole, read as empty, and the next line starts a whole list.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("unreadable")]
+    [InlineData("too large")]
+    public void AListThatCannotBeRead_IsSetAsideWhole_AndTheNextLineStartsAnew(string damage)
+    {
+        Moxaro.Tests.Shared.DamagedFiles.Plant(Cached, damage, largeBytes: 5 << 20, prefix: A + "|shop\n");
+
+        Assert.Empty(HashListFile.ParseAssetHashListFile("cached"));
+        HashListFile.ReplaceHashListFile("cached", "ui", B);
+
+        var aside = Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(Cached));
+        Assert.True(Moxaro.Tests.Shared.DamagedFiles.IsPlanted(aside, damage));
+        Assert.Equal(B + "|ui\n", File.ReadAllText(Cached));
+    }
 }

@@ -22,6 +22,8 @@ public sealed class LoginTests
         { "unreadable expiry", "t-old", null, "soon", LoginStatus.LOGOUT, true },
         { "negative expiry", "t-old", "", "-5", LoginStatus.LOGOUT, true },
         { "empty refresh token only", null, "", null, LoginStatus.LOGOUT, true },
+        // Longer than any token: dropped as damaged, so a fresh login replaces it instead of every call failing.
+        { "oversized tokens", new string('t', 8 * 1024 + 1), new string('r', 8 * 1024 + 1), "future", LoginStatus.LOGOUT, true },
     };
 
     [Theory]

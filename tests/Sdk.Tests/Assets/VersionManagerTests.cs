@@ -131,6 +131,27 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("builtin", VersionManager.Instance.GetLocalVersion()?.Version);
     }
 
+    // A device file past its bound, a folder in its place or one no read opens: set aside whole, and the built-in file stands.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("unreadable")]
+    [InlineData("too large")]
+    public void A_device_file_that_cannot_be_read_is_set_aside_and_the_built_in_file_stands(string damage)
+    {
+        SdkAssetScope.BuiltInVersion(File("builtin"));
+        var path = VersionManager.Instance.DeviceFilePath;
+        Moxaro.Tests.Shared.DamagedFiles.Plant(path, damage, largeBytes: 5 << 20, prefix: File("device").ToJson());
+        var done = false;
+
+        VersionManager.Instance.LoadLocalVersionFile(() => done = true);
+        SdkAssetScope.StepUntil(() => done);
+
+        Assert.Equal("builtin", VersionManager.Instance.GetLocalVersion()?.Version);
+        var aside = Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(path));
+        Assert.True(Moxaro.Tests.Shared.DamagedFiles.IsPlanted(aside, damage));
+        Assert.True(VersionManager.Instance.IsFirstInstall());
+    }
+
     [Fact]
     public void Offline_and_protect_modes_answer_from_the_built_in_file_without_a_request()
     {

@@ -121,6 +121,45 @@ public sealed class LocalProfileTests
     }
 
     [Fact]
+    public void A_key_file_that_cannot_be_read_leaves_the_key_and_the_profile_as_they_are_for_a_later_start()
+    {
+        using var settings = new HostSettingsScope();
+        var prefs = Path.Combine(settings.DataFolder, Prefs.FileName);
+        Prefs.Open(prefs);
+        HostKeys.Load();
+        var match = new StorageMatch();
+        StorageManager.Instance.Init([new StorageCommon(), match]);
+        match.CurrentLevel = 10042;
+        StorageManager.Instance.SaveToLocal();
+        var stored = Prefs.GetString(StorageManager.storageKey);
+        var key = HostKeys.KeyFilePath;
+        File.Move(key, key + ".kept");
+        Moxaro.Tests.Shared.DamagedFiles.Plant(key, "unreadable");
+
+        settings.Restart();
+        Prefs.Open(prefs);
+        HostKeys.Load();
+        var blind = new StorageMatch();
+        StorageManager.Instance.Init([new StorageCommon(), blind]);
+        Prefs.Save();
+
+        Assert.Empty(HostKeys.RijndaelKey);
+        Assert.NotNull(new FileInfo(key).LinkTarget);
+        Assert.Empty(Moxaro.Tests.Shared.DamagedFiles.SetAside(key));
+        Assert.Equal(stored, Prefs.GetString(StorageManager.storageKey));
+        Assert.False(Prefs.HasKey(StorageManager.storageKey + StorageManager.DamagedSuffix));
+
+        File.Delete(key);
+        File.Move(key + ".kept", key);
+        settings.Restart();
+        Prefs.Open(prefs);
+        HostKeys.Load();
+        var again = new StorageMatch();
+        StorageManager.Instance.Init([new StorageCommon(), again]);
+        Assert.Equal(10042, again.CurrentLevel);
+    }
+
+    [Fact]
     public void Without_a_key_nothing_is_stored()
     {
         using var scope = new ProfileScope();

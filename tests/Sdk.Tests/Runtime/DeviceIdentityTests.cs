@@ -1,4 +1,5 @@
 using Moxaro.Engine.Storage;
+using Moxaro.Tests.Shared;
 
 namespace Moxaro.Sdk.Tests.Runtime;
 
@@ -53,5 +54,38 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.True(DeviceIdentity.IsWellFormed(id));
         Assert.Single(Directory.GetFiles(_dir, DeviceIdentity.FileName + ".damaged-*"));
         Assert.Equal(id, ReadAfterRestart());
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("unreadable")]
+    [InlineData("too large")]
+    public void What_cannot_be_read_is_set_aside_whole_and_the_new_id_is_kept(string damage)
+    {
+        var file = Path.Combine(_dir, DeviceIdentity.FileName);
+        // Past its bound even though a well-formed id leads it: an id file is 32 characters.
+        DamagedFiles.Plant(file, damage, largeBytes: 300_000, prefix: new string('c', 32));
+
+        var id = ReadAfterRestart();
+
+        Assert.True(DeviceIdentity.IsWellFormed(id));
+        Assert.NotEqual(new string('c', 32), id);
+        var aside = Assert.Single(DamagedFiles.SetAside(file));
+        Assert.True(DamagedFiles.IsPlanted(aside, damage));
+        Assert.Equal(id, File.ReadAllText(file));
+        Assert.Equal(id, ReadAfterRestart());
+    }
+
+    [Fact]
+    public void A_file_others_may_read_is_narrowed_to_its_owner_at_start()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, DeviceIdentity.FileName);
+        File.WriteAllText(file, new string('a', 32));
+        File.SetUnixFileMode(file, (UnixFileMode)0b110_110_110);
+
+        Assert.Equal(new string('a', 32), ReadAfterRestart());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 }

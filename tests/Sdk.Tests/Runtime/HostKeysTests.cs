@@ -52,11 +52,43 @@ public sealed class HostKeysTests : IDisposable
 
         HostKeys.Load();
 
-        var aside = Assert.Single(Directory.GetFiles(_scope.DataFolder, HostKeys.KeyFileName + ".bad-*"));
+        var aside = Assert.Single(Directory.GetFiles(_scope.DataFolder, HostKeys.KeyFileName + ".damaged-*"));
         Assert.Equal(old, File.ReadAllBytes(aside));
         Assert.Equal(48, File.ReadAllBytes(HostKeys.KeyFilePath).Length);
         Assert.Equal(32, HostKeys.RijndaelKey.Length);
         Assert.Contains(_scope.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("moved to"));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("too large")]
+    public void A_key_file_that_cannot_be_a_key_is_set_aside_whole_and_a_new_key_made(string damage)
+    {
+        var path = HostKeys.KeyFilePath;
+        Moxaro.Tests.Shared.DamagedFiles.Plant(path, damage, largeBytes: 300_000);
+
+        HostKeys.Load();
+
+        var aside = Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(path));
+        Assert.True(Moxaro.Tests.Shared.DamagedFiles.IsPlanted(aside, damage));
+        Assert.Equal(48, File.ReadAllBytes(path).Length);
+        Assert.Equal(File.ReadAllBytes(path)[..32], HostKeys.RijndaelKey);
+    }
+
+    [Fact]
+    public void A_key_file_others_may_read_is_narrowed_to_its_owner_at_start()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = HostKeys.KeyFilePath;
+        Directory.CreateDirectory(_scope.DataFolder);
+        var kept = Enumerable.Range(0, 48).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(path, kept);
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_110_110);
+
+        HostKeys.Load();
+
+        Assert.Equal(kept[..32], HostKeys.RijndaelKey);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
     [Fact]

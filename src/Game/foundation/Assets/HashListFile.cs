@@ -26,8 +26,7 @@ public static class HashListFile
         var path = hashListFilePath + fileName;
         try
         {
-            if (!File.Exists(path)) return new Dictionary<string, string>();
-            return ParseAssetHashListData(File.ReadAllText(path));
+            return ParseAssetHashListData(ReadList(path));
         }
         catch (Exception e)
         {
@@ -35,6 +34,26 @@ public static class HashListFile
             Logger.Exception(e);
             return new Dictionary<string, string>();
         }
+    }
+
+    // The list's text, empty when missing; one that cannot be read or is larger than a list can be is set aside, so the next write starts a whole list.
+    private static string ReadList(string path)
+    {
+        var read = BoundedReader.ReadFile(path, FileLimits.List);
+        if (read.Ok) return read.Text;
+        if (read.Damaged)
+        {
+            try
+            {
+                var aside = AtomicFile.SetAside(path);
+                Logger.Error("HashListFile: the list [{0}] could not be read ({1}); it was moved to [{2}].", path, read.Error ?? "", aside ?? "");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.Error("HashListFile: the list [{0}] could not be read ({1}) nor moved aside ({2}).", path, read.Error ?? "", e.Message);
+            }
+        }
+        return string.Empty;
     }
 
     /// <summary>The map from bundle name to hash of a list text; lines that do not split into exactly two parts at "|", or lack a name or a 32-digit hex hash, are skipped and a later line for a name wins.</summary>
@@ -72,7 +91,7 @@ public static class HashListFile
         try
         {
             Directory.CreateDirectory(hashListFilePath);
-            var map = File.Exists(path) ? ParseAssetHashListData(File.ReadAllText(path)) : new Dictionary<string, string>(StringComparer.Ordinal);
+            var map = ParseAssetHashListData(ReadList(path));
             map[name] = hash;
             AtomicFile.WriteAllText(path, ParseAssetHashListData(map));
         }
@@ -90,7 +109,7 @@ public static class HashListFile
         try
         {
             if (!File.Exists(path)) return;
-            var map = ParseAssetHashListData(File.ReadAllText(path));
+            var map = ParseAssetHashListData(ReadList(path));
             if (!map.Remove(name)) return;
             AtomicFile.WriteAllText(path, ParseAssetHashListData(map));
         }

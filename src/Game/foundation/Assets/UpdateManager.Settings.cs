@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Moxaro.Engine.Storage;
 
 namespace Moxaro.Game.Foundation;
 
@@ -44,17 +45,22 @@ public sealed partial class UpdateManager
             path ??= Path.Combine(AppContext.BaseDirectory, FileName);
             environment ??= Environment.GetEnvironmentVariable;
             var s = new Settings();
-            try
+            var read = BoundedReader.ReadFile(path, FileLimits.List);
+            if (read.Damaged)
             {
-                if (File.Exists(path))
-                {
-                    s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path)) ?? new Settings();
-                }
+                Logger.Warning("Update settings [{0}] unreadable, defaults used: {1}", path, read.Error ?? "");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            else if (read.Ok)
             {
-                Logger.Warning("Update settings [{0}] unreadable, defaults used: {1}", path, e.Message);
-                s = new Settings();
+                try
+                {
+                    s = JsonSerializer.Deserialize<Settings>(read.Bytes) ?? new Settings();
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException)
+                {
+                    Logger.Warning("Update settings [{0}] unreadable, defaults used: {1}", path, e.Message);
+                    s = new Settings();
+                }
             }
             s.resServerUrlRelease = environment(ReleaseUrlVariable) ?? s.resServerUrlRelease ?? string.Empty;
             s.resServerUrlDebug = environment(DebugUrlVariable) ?? s.resServerUrlDebug ?? string.Empty;

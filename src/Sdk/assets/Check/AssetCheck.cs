@@ -179,7 +179,7 @@ public sealed class AssetCheck : Component
                     if (!AssetPaths.TryJoin(FilePathTools.persistentDataPath_Platform, b, out var target)) throw new IOException("refused bundle name " + b);
                     FilePathTools.CreateFolderByFilePath(target);
                     AssetPaths.DeleteFile(target);
-                    File.WriteAllBytes(target, request.Bytes);
+                    Moxaro.Engine.Storage.AtomicFile.WriteAllBytes(target, request.Bytes);
                     if (AssetUtils.BuildFileMd5(target) != md5List[i]) Fail(string.Format(CultureInfo.InvariantCulture, "{0} md5 not equal version record", source));
                     cnt++;
                     Log(Percent("copy progress：{0:F1}%", (float)cnt / bundles.Count * 100f), true);

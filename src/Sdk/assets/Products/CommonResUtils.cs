@@ -13,7 +13,7 @@ public static class CommonResUtils
         }
         var file = path + "/placeholder.txt";
         if (File.Exists(file)) return;
-        File.WriteAllText(file, "this is a placeholder_file for buildAssetBundles\n");
+        Moxaro.Engine.Storage.AtomicFile.WriteAllText(file, "this is a placeholder_file for buildAssetBundles\n");
     }
 
     /// <summary>The remote map id of a local one: the same value.</summary>

@@ -25,6 +25,9 @@ public sealed partial class AccountManager : Manager<AccountManager>, IApiAccoun
     /// <summary>Preference key of the refresh token.</summary>
     public const string RefreshTokenKey = "refreshToken";
 
+    /// <summary>The longest access or refresh token kept; a longer stored one is damaged.</summary>
+    public const int MaxTokenLength = 8 * 1024;
+
     /// <summary>Preference key of the access token's expiry in device milliseconds.</summary>
     public const string TokenExpireKey = "tokenExpire";
 
@@ -82,8 +85,8 @@ public sealed partial class AccountManager : Manager<AccountManager>, IApiAccoun
     {
         secret = ConfigurationController.Instance?.APIServerSecret ?? string.Empty;
         storageCommon = StorageManager.Instance.GetStorage<StorageCommon>();
-        token = Prefs.HasKey(TokenKey) ? Prefs.GetString(TokenKey) : null;
-        refreshToken = Prefs.HasKey(RefreshTokenKey) ? Prefs.GetString(RefreshTokenKey) : null;
+        token = StoredToken(TokenKey);
+        refreshToken = StoredToken(RefreshTokenKey);
         tokenExpire = ulong.MaxValue;
         if (Prefs.HasKey(TokenExpireKey))
         {
@@ -95,6 +98,18 @@ public sealed partial class AccountManager : Manager<AccountManager>, IApiAccoun
         APIManager.Account = this;
         Inited = true;
         DebugUtil.Log("account start-up: {0}", loginStatus);
+    }
+
+    // A stored token longer than any token the server gives is damage: sent in every request's header it would fail each call of the run, so it is dropped and the login starts again.
+    private static string? StoredToken(string key)
+    {
+        if (!Prefs.HasKey(key)) return null;
+        var value = Prefs.GetString(key);
+        if (value.Length <= MaxTokenLength) return value;
+        // The length only: a token's text never goes to the log.
+        DebugUtil.LogError("account start-up: the stored \"{0}\" holds {1} characters, more than a token can ({2}); it is dropped as damaged.", key, value.Length, MaxTokenLength);
+        Prefs.DeleteKey(key);
+        return null;
     }
 
     /// <summary>The application's login: chooses Facebook, Apple or the device id and logs in; a cancelled social dialog runs <paramref name="cancelCallback"/> instead of <paramref name="callback"/>.</summary>

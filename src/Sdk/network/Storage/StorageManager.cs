@@ -284,6 +284,13 @@ public sealed partial class StorageManager : Manager<StorageManager>
     // The deciphered text under a key; null (and the value kept aside) when it is no Base64 or does not decipher.
     private string? ReadText(string key)
     {
+        if (RijndaelManager.Instance.RijndaelKey is not { Length: > 0 } || RijndaelManager.Instance.RijndaelIV is not { Length: > 0 })
+        {
+            // Without its key the value cannot be judged: it is left where it is, never kept aside as damaged.
+            if (!_cipherRefused) DebugUtil.LogError("[storage] the preference cipher has no key; the stored profile is left as it is and not read.");
+            _cipherRefused = true;
+            return null;
+        }
         try
         {
             return RijndaelManager.Instance.DecryptStringFromBytes(Convert.FromBase64String(Prefs.GetString(key)));

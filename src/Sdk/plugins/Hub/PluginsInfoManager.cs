@@ -113,8 +113,7 @@ public sealed class PluginsInfoManager
         var json = new Dictionary<string, object> { ["m_Map"] = info.m_Map.ToDictionary(p => p.Key, p => (object)p.Value) };
         var text = EncryptDecrypt.Encrypt(JsonSerializer.Serialize(json, s_json)) ?? string.Empty;
         var folder = Path.Combine(Moxaro.Engine.Storage.DataPaths.DataFolder, "Resources");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "PluginsConfig.txt"), text);
+        Moxaro.Engine.Storage.AtomicFile.WriteAllText(Path.Combine(folder, "PluginsConfig.txt"), text);
     }
 
     /// <summary>Forgets the manager so the next use reads the configuration again; for tests.</summary>

@@ -33,7 +33,8 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
         var path = Path.Combine(dataFolder, LegacyFileName);
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            // A link there is removed itself, never what it points to; a folder in its place is left alone.
+            if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

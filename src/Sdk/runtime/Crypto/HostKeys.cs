@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
 
 namespace ZorvikU3DSDK.Util;
@@ -73,17 +72,31 @@ public static class HostKeys
         var path = KeyFilePath;
         try
         {
-            if (File.Exists(path))
+            AtomicFile.NarrowToOwner(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugUtil.LogError("HostKeys: the key file '{0}' could not be made owner-only ({1}).", path, e.GetType().Name);
+        }
+        var read = BoundedReader.ReadFile(path, FileLimits.Tiny);
+        if (read.Outcome == FileReadOutcome.Unreadable)
+        {
+            // The key may be whole and only out of reach this run: it is neither replaced nor moved, so the values it keeps stay readable once it can be read again.
+            DebugUtil.LogError("HostKeys: the key file '{0}' could not be read ({1}); the preference cipher stays off this run and the file is left as it is.", path, read.Error ?? "");
+            return null;
+        }
+        if (read.Ok && read.Bytes!.Length == KeyLength + IVLength) return read.Bytes;
+        try
+        {
+            if (read.Outcome != FileReadOutcome.Missing)
             {
-                var bytes = File.ReadAllBytes(path);
-                if (bytes.Length == KeyLength + IVLength) return bytes;
-                var aside = path + ".bad-" + Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-                File.Move(path, aside, overwrite: true);
-                DebugUtil.LogError("HostKeys: the key file '{0}' held {1} bytes, not {2}; it was moved to '{3}' and a new key is made. Values stored under the old key can no longer be read.",
-                    path, bytes.Length, KeyLength + IVLength, aside);
+                var why = read.Ok ? string.Create(CultureInfo.InvariantCulture, $"it held {read.Bytes!.Length} bytes, not {KeyLength + IVLength}") : read.Error ?? "";
+                var aside = AtomicFile.SetAside(path);
+                DebugUtil.LogError("HostKeys: the key file '{0}' could not be used ({1}); it was moved to '{2}' and a new key is made. Values stored under the old key can no longer be read.",
+                    path, why, aside ?? "");
             }
             var made = RandomNumberGenerator.GetBytes(KeyLength + IVLength);
-            Write(path, made);
+            AtomicFile.WriteAllBytes(path, made);
             DebugUtil.Log("HostKeys: made a new preference key in '{0}'.", path);
             return made;
         }
@@ -92,22 +105,6 @@ public static class HostKeys
             DebugUtil.LogError("HostKeys: the key file '{0}' could not be kept ({1}); RijndaelManager refuses until a key can be kept.", path, e.GetType().Name);
             return null;
         }
-    }
-
-    // Owner-only from the first byte: the file is created 0600, written, flushed and renamed into place.
-    private static void Write(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: false);
     }
 
     private static void Use(byte[] key, byte[] iv)

@@ -36,7 +36,11 @@ public sealed class TableManager : Manager<TableManager>
         var name = (type.FullName ?? type.Name).ToLowerInvariant().Replace("table", string.Empty, StringComparison.Ordinal);
         if (Application.IsDebugBuild && CheckDebugConfigDirExists())
         {
-            return new TextAsset(name, File.ReadAllText(_testConfigPath + "/" + name + ".json"));
+            var file = _testConfigPath + "/" + name + ".json";
+            var read = Moxaro.Engine.Storage.BoundedReader.ReadFile(file, Moxaro.Engine.Storage.FileLimits.Text);
+            if (read.Outcome == Moxaro.Engine.Storage.FileReadOutcome.Missing) throw new FileNotFoundException("The table override does not exist.", file);
+            if (!read.Ok) throw new IOException($"the table '{file}' could not be read: {read.Error}");
+            return new TextAsset(name, read.Text);
         }
         var path = _tableLocation.Length == 0 || _tableLocation.EndsWith('/') ? _tableLocation + name : _tableLocation + "/" + name;
         return HostSeams.Assets?.LoadResource<TextAsset>(path, forceBundle: false, addToCache: true);

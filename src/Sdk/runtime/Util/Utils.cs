@@ -71,15 +71,10 @@ public static partial class Utils
             return LoadWeb(uri.AbsoluteUri);
         }
         var path = uri is { IsFile: true } ? uri.LocalPath : fileName;
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            DebugUtil.LogError("WWWLoadText: reading '{0}' failed: {1}", path, e.Message);
-            return null;
-        }
+        var read = Moxaro.Engine.Storage.BoundedReader.ReadFile(path, Moxaro.Engine.Storage.FileLimits.Text);
+        if (read.Ok) return read.Text;
+        DebugUtil.LogError("WWWLoadText: reading '{0}' failed: {1}", path, read.Error ?? "the file does not exist");
+        return null;
     }
 
     private static string? LoadWeb(string url)
