@@ -28,7 +28,8 @@ public sealed class HttpStreamRequest : IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
-        MaxAutomaticRedirections = 5,
+        // A 3xx is handed to the caller as it is: no request reaches a host the caller did not name.
+        AllowAutoRedirect = false,
         ConnectCallback = ConnectAsync,
     })
     {
@@ -181,6 +182,7 @@ public sealed class HttpStreamRequest : IDisposable
                     message.Content.Headers.TryAddWithoutValidation(name, value);
                 }
             }
+            HttpDefaults.ApplyUserAgent(message);
             _state = HttpRequestState.Processing;
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var headers = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);
