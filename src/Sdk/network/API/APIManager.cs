@@ -5,6 +5,7 @@ using System.Text;
 using Google.Protobuf;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Net;
+using Moxaro.Engine.Storage;
 using ZorvikU3DSDK.Account;
 using ZorvikU3DSDK.Network.API.Protocol;
 
@@ -20,6 +21,9 @@ public sealed partial class APIManager : Manager<APIManager>
     private const float HeartBeatInterval = 30f;
     private const ulong ServerTimeHold = 7_200_000;
     private const int GzipAbove = 1024;
+
+    /// <summary>The largest reply taken from the server, on the wire and again once inflated; a longer one is an error.</summary>
+    public const long MaxReplyBytes = 16L * 1024 * 1024;
     private const string DeprecatedSend =
         "ZorvikU3DSDK.Network.API.APIManager.Send is deprecated, please use ZorvikU3DSDK.Network.API.APIManager.Send<T1,T2> instead.";
 
@@ -158,14 +162,11 @@ public sealed partial class APIManager : Manager<APIManager>
         return output.ToArray();
     }
 
-    /// <summary>Whole-buffer gunzip; a stream that is not gzip throws.</summary>
+    /// <summary>Whole-buffer gunzip of at most <see cref="MaxReplyBytes"/>; data that is not gzip throws, and so does more output than that.</summary>
     public static byte[] gunzip(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var input = new GZipStream(new MemoryStream(data), CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        input.CopyTo(output);
-        return output.ToArray();
+        return BoundedReader.Gunzip(data, MaxReplyBytes);
     }
 
     /// <inheritdoc />
@@ -271,7 +272,8 @@ public sealed partial class APIManager : Manager<APIManager>
         var body = EncodeBody(request, entry.gzip, secret, out var zipped);
         if (zipped) headers.Add(new("x-gzip", "1"));
 
-        using var http = HttpRequest.Post(url, headers, body, TimeSpan.FromSeconds(timeout));
+        // The engine follows no redirect: a 3xx ends here as a status, so the token and the bodies go nowhere else.
+        using var http = HttpRequest.Post(url, headers, body, TimeSpan.FromSeconds(timeout), MaxReplyBytes);
         while (true)
         {
             yield return Wait.Until(() => http.IsDone);
@@ -280,9 +282,20 @@ public sealed partial class APIManager : Manager<APIManager>
                 case HttpRequestState.Finished:
                     var status = http.ResponseCode;
                     if (status is (< 200 or > 299) and not 304)
+                    {
                         call.Error(ErrorCode.HttpError, status.ToString(CultureInfo.InvariantCulture), null);
-                    else
-                        HandleReply(name, http, call);
+                        yield break;
+                    }
+                    // Deciphering, inflating and parsing run on a worker; the result is handled back here on the main thread.
+                    var raw = http.ResponseBody;
+                    var replyZipped = http.ResponseHeaders is { } replyHeaders && replyHeaders.ContainsKey("x-gzip");
+                    MessageRegistry.TryGetReplyParser(name, out var parser);
+                    var key = secret;
+                    var decode = parser == null
+                        ? Task.FromException<IMessage>(new InvalidOperationException("no reply type for " + name))
+                        : Task.Run(() => DecodeReply(raw, replyZipped, key, parser));
+                    yield return Wait.Until(() => decode.IsCompleted);
+                    HandleReply(name, http, decode, call);
                     yield break;
                 case HttpRequestState.Error:
                     call.Error(ErrorCode.UnknownError, http.Exception?.Message ?? "http request error withou exception", null);
@@ -301,14 +314,12 @@ public sealed partial class APIManager : Manager<APIManager>
         }
     }
 
-    private void HandleReply(string name, HttpRequest http, Call call)
+    private void HandleReply(string name, HttpRequest http, Task<IMessage> decoded, Call call)
     {
         try
         {
             var headers = http.ResponseHeaders;
-            if (!MessageRegistry.TryGetReplyParser(name, out var parser))
-                throw new InvalidOperationException("no reply type for " + name);
-            var reply = DecodeReply(http.ResponseBody, headers != null && headers.ContainsKey("x-gzip"), secret, parser);
+            var reply = decoded.GetAwaiter().GetResult();
             var code = headers != null && headers.TryGetValue("x-errno", out var errno) && errno.Length > 0
                 && int.TryParse(errno[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 1;
             var text = headers != null && headers.TryGetValue("x-errmsg", out var errmsg) && errmsg.Length > 0 ? errmsg[0] : "Unknow";
