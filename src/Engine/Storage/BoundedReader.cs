@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Moxaro.Engine.Storage;
@@ -48,14 +49,21 @@ public static class BoundedReader
     public static async Task<byte[]> ReadAllAsync(Stream stream, long limit, CancellationToken cancel = default)
     {
         using var buffer = new MemoryStream();
-        var chunk = new byte[Chunk];
-        long total = 0;
-        int n;
-        while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        var chunk = ArrayPool<byte>.Shared.Rent(Chunk);
+        try
         {
-            total += n;
-            if (total > limit) throw new ReadLimitExceededException(limit);
-            buffer.Write(chunk, 0, n);
+            long total = 0;
+            int n;
+            while ((n = await stream.ReadAsync(chunk.AsMemory(0, Chunk), cancel).ConfigureAwait(false)) > 0)
+            {
+                total += n;
+                if (total > limit) throw new ReadLimitExceededException(limit);
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }
@@ -63,16 +71,24 @@ public static class BoundedReader
     /// <summary>Copies a stream into another; throws <see cref="ReadLimitExceededException"/> once more than <paramref name="limit"/> bytes pass.</summary>
     public static long CopyTo(Stream source, Stream destination, long limit)
     {
-        var chunk = new byte[Chunk];
-        long total = 0;
-        int n;
-        while ((n = source.Read(chunk, 0, chunk.Length)) > 0)
+        // Pooled: inflating a small reply must not cost a fresh 80 KB chunk each call.
+        var chunk = ArrayPool<byte>.Shared.Rent(Chunk);
+        try
         {
-            total += n;
-            if (total > limit) throw new ReadLimitExceededException(limit);
-            destination.Write(chunk, 0, n);
+            long total = 0;
+            int n;
+            while ((n = source.Read(chunk, 0, Chunk)) > 0)
+            {
+                total += n;
+                if (total > limit) throw new ReadLimitExceededException(limit);
+                destination.Write(chunk, 0, n);
+            }
+            return total;
         }
-        return total;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     /// <summary>Inflates gzip data; throws <see cref="ReadLimitExceededException"/> once the output passes <paramref name="limit"/> bytes, <see cref="InvalidDataException"/> on damaged data.</summary>

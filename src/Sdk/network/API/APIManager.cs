@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.IO.Compression;
@@ -157,9 +158,25 @@ public sealed partial class APIManager : Manager<APIManager>
     public static byte[] gzip(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var output = new MemoryStream();
-        using (var zip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) zip.Write(data);
-        return output.ToArray();
+        return Gzip(data);
+    }
+
+    /// <summary>Gzips into a pooled buffer sized for the worst case, so the output never grows and only the result is allocated.</summary>
+    private static byte[] Gzip(ReadOnlySpan<byte> data)
+    {
+        // Deflate's stored blocks add 5 bytes per 16 KiB at worst; the gzip frame adds 18.
+        var bound = data.Length + (data.Length >> 12) * 5 + 64;
+        var buffer = ArrayPool<byte>.Shared.Rent(bound);
+        try
+        {
+            using var output = new MemoryStream(buffer, 0, buffer.Length, writable: true);
+            using (var zip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) zip.Write(data);
+            return buffer.AsSpan(0, (int)output.Position).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Whole-buffer gunzip of at most <see cref="MaxReplyBytes"/>; data that is not gzip throws, and so does more output than that.</summary>
@@ -343,10 +360,29 @@ public sealed partial class APIManager : Manager<APIManager>
     /// <summary>A request's body as it goes out: its encoding, gzipped above 1024 bytes where the route allows, then enciphered.</summary>
     internal static byte[] EncodeBody(IMessage request, bool gzipAllowed, byte[] key, out bool zipped)
     {
-        var body = request.ToByteArray();
-        zipped = gzipAllowed && body.Length > GzipAbove;
-        if (zipped) body = gzip(body);
-        return RC4.Encrypt(key, body);
+        var size = request.CalculateSize();
+        zipped = gzipAllowed && size > GzipAbove;
+        byte[] body;
+        if (zipped)
+        {
+            // The plain encoding only feeds the compressor: it goes into a pooled buffer, not a new array each call.
+            var plain = ArrayPool<byte>.Shared.Rent(size);
+            try
+            {
+                request.WriteTo(plain.AsSpan(0, size));
+                body = Gzip(plain.AsSpan(0, size));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(plain);
+            }
+        }
+        else
+        {
+            body = request.ToByteArray();
+        }
+        RC4.Apply(key, body);
+        return body;
     }
 
     /// <summary>A reply read back: deciphered and, when marked, gunzipped, unless empty; then parsed (empty bytes give an empty reply).</summary>
