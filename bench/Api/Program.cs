@@ -32,8 +32,8 @@ public static class Program
         var coldSend = Cold(() => APIManager.EncodeBody(batch, gzipAllowed: true, key, out _));
         var coldRead = Cold(() => APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser));
         var warmUp = quick ? TimeSpan.Zero : TimeSpan.FromSeconds(2);
-        var send = Measure(rounds, warmUp, () => APIManager.EncodeBody(batch, gzipAllowed: true, key, out _));
-        var read = Measure(rounds, warmUp, () => APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser));
+        var send = Measure("request", rounds, warmUp, () => APIManager.EncodeBody(batch, gzipAllowed: true, key, out _));
+        var read = Measure("reply", rounds, warmUp, () => APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser));
         if (!APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser).Equals(profile))
             throw new InvalidOperationException("The reply did not read back.");
 
@@ -113,17 +113,21 @@ public static class Program
     /// Tiered JIT swaps in optimised code only after a call-counting delay and a background compile, about a second
     /// into this loop; a warm-up by count alone left that second inside the timed rounds, where it made the p95.
     /// </remarks>
-    private static (double Median, double P95, double Max) Measure(int rounds, TimeSpan warmUp, Action body)
+    private static (double Median, double P95, double Max) Measure(string name, int rounds, TimeSpan warmUp, Action body)
     {
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < Math.Min(rounds, 200) || warm.Elapsed < warmUp; i++) body();
         var times = new double[rounds];
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
         for (var i = 0; i < rounds; i++)
         {
             var start = Stopwatch.GetTimestamp();
             body();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {(GC.GetAllocatedBytesForCurrentThread() - allocated) / rounds} B allocated a call, {GC.CollectionCount(0) - collections} gen-0 collections in {rounds} calls"));
         Array.Sort(times);
         return (times[rounds / 2], times[(int)(rounds * 0.95)], times[^1]);
     }
