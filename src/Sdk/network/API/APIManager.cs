@@ -24,7 +24,7 @@ public sealed partial class APIManager : Manager<APIManager>
     private const int GzipAbove = 1024;
 
     /// <summary>The largest reply taken from the server, on the wire and again once inflated; a longer one is an error.</summary>
-    public const long MaxReplyBytes = 16L * 1024 * 1024;
+    public const long MaxReplyBytes = 8L * 1024 * 1024;
     private const string DeprecatedSend =
         "ZorvikU3DSDK.Network.API.APIManager.Send is deprecated, please use ZorvikU3DSDK.Network.API.APIManager.Send<T1,T2> instead.";
 
