@@ -28,8 +28,12 @@ public static class Program
         var replyWire = APIManager.EncodeBody(profile, gzipAllowed: true, key, out var replyZipped);
         Console.WriteLine($"reply: {profile.CalculateSize()} bytes encoded, {replyWire.Length} bytes on the wire, gzip {replyZipped}");
 
-        var send = Measure(rounds, () => APIManager.EncodeBody(batch, gzipAllowed: true, key, out _));
-        var read = Measure(rounds, () => APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser));
+        // The first calls run on unoptimised JIT code; they are timed apart from the settled figures.
+        var coldSend = Cold(() => APIManager.EncodeBody(batch, gzipAllowed: true, key, out _));
+        var coldRead = Cold(() => APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser));
+        var warmUp = quick ? TimeSpan.Zero : TimeSpan.FromSeconds(2);
+        var send = Measure("request", rounds, warmUp, () => APIManager.EncodeBody(batch, gzipAllowed: true, key, out _));
+        var read = Measure("reply", rounds, warmUp, () => APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser));
         if (!APIManager.DecodeReply(replyWire, replyZipped, key, SGetProfile.Parser).Equals(profile))
             throw new InvalidOperationException("The reply did not read back.");
 
@@ -37,6 +41,10 @@ public static class Program
         Console.WriteLine("path                           median ms   p95 ms   max ms   budget ms");
         Console.WriteLine(Row("encode + gzip + RC4 (request)", send, 0.5));
         Console.WriteLine(Row("RC4 + gunzip + parse (reply)", read, 0.25));
+        Console.WriteLine();
+        Console.WriteLine("first 100 calls, before tiered JIT settles");
+        Console.WriteLine(Row("encode + gzip + RC4 (request)", coldSend, 0.5));
+        Console.WriteLine(Row("RC4 + gunzip + parse (reply)", coldRead, 0.25));
         return 0;
     }
 
@@ -87,16 +95,39 @@ public static class Program
         return json.Append("\"}}").ToString();
     }
 
-    private static (double Median, double P95, double Max) Measure(int rounds, Action body)
+    private static (double Median, double P95, double Max) Cold(Action body)
     {
-        for (var i = 0; i < Math.Min(rounds, 200); i++) body();
+        var times = new double[100];
+        for (var i = 0; i < times.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            body();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return (times[50], times[95], times[^1]);
+    }
+
+    /// <summary>Times <paramref name="rounds"/> calls after a warm-up of at least 200 calls and <paramref name="warmUp"/>.</summary>
+    /// <remarks>
+    /// Tiered JIT swaps in optimised code only after a call-counting delay and a background compile, about a second
+    /// into this loop; a warm-up by count alone left that second inside the timed rounds, where it made the p95.
+    /// </remarks>
+    private static (double Median, double P95, double Max) Measure(string name, int rounds, TimeSpan warmUp, Action body)
+    {
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < Math.Min(rounds, 200) || warm.Elapsed < warmUp; i++) body();
         var times = new double[rounds];
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
         for (var i = 0; i < rounds; i++)
         {
             var start = Stopwatch.GetTimestamp();
             body();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {(GC.GetAllocatedBytesForCurrentThread() - allocated) / rounds} B allocated a call, {GC.CollectionCount(0) - collections} gen-0 collections in {rounds} calls"));
         Array.Sort(times);
         return (times[rounds / 2], times[(int)(rounds * 0.95)], times[^1]);
     }

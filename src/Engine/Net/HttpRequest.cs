@@ -1,6 +1,8 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using Moxaro.Engine.Loop;
+using Moxaro.Engine.Storage;
 
 namespace Moxaro.Engine.Net;
 
@@ -9,22 +11,23 @@ namespace Moxaro.Engine.Net;
 /// Every field the poller reads is published before <see cref="IsDone"/> turns true, so a poller that sees
 /// the request done also sees its code, error and data. There is no time-out unless the caller asks for one:
 /// callers with their own stall rule keep full control over when a slow request gives up.
+/// Nothing goes out that the caller did not ask for but the default user agent: no Accept-Encoding, and no redirect
+/// is followed (a 3xx is the response), so no request reaches a host the caller did not name. A body the server
+/// gzips anyway is inflated here, off the main thread, under the same size limit as any other body.
 /// </remarks>
 public sealed class HttpRequest : IDisposable
 {
     /// <summary>The largest body taken by default; a longer one ends the request with a network error.</summary>
     public const long DefaultMaxBytes = 256L * 1024 * 1024;
 
-    private const int ChunkSize = 64 * 1024;
-    private const int InitialBufferBytes = 1024 * 1024;
-
     // One client for the process: sockets are pooled and DNS changes are picked up as connections age.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = Timeout.InfiniteTimeSpan,
-        AutomaticDecompression = DecompressionMethods.All,
-        MaxAutomaticRedirections = 5,
+        AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = false,
+        UseCookies = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -192,6 +195,7 @@ public sealed class HttpRequest : IDisposable
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     message.Content.Headers.TryAddWithoutValidation(name, value);
             }
+            HttpDefaults.ApplyUserAgent(message);
             _state = HttpRequestState.Processing;
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
@@ -200,19 +204,7 @@ public sealed class HttpRequest : IDisposable
             foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
                 all[name] = all.TryGetValue(name, out var had) ? [.. had, .. values] : values.ToArray();
             _headers = all;
-            var length = response.Content.Headers.ContentLength;
-            if (length > _maxBytes)
-            {
-                error = $"Response of {length} bytes exceeds the limit of {_maxBytes}";
-                return;
-            }
-            Volatile.Write(ref _length, length ?? -1);
-            data = await ReadBodyAsync(response, length, token).ConfigureAwait(false);
-            if (data == null)
-            {
-                error = $"Response exceeds the limit of {_maxBytes} bytes";
-                return;
-            }
+            data = await ReadBodyAsync(response, token).ConfigureAwait(false);
             state = HttpRequestState.Finished;
         }
         catch (OperationCanceledException e)
@@ -253,6 +245,7 @@ public sealed class HttpRequest : IDisposable
         try
         {
             using var message = new HttpRequestMessage(method, uri);
+            HttpDefaults.ApplyUserAgent(message);
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             Volatile.Write(ref _code, code);
@@ -261,15 +254,7 @@ public sealed class HttpRequest : IDisposable
                 Finish(network: false, http: true, string.IsNullOrEmpty(response.ReasonPhrase) ? "HTTP " + code : response.ReasonPhrase, null);
                 return;
             }
-            var length = response.Content.Headers.ContentLength;
-            if (length > _maxBytes)
-            {
-                Finish(network: true, http: false, $"Response of {length} bytes exceeds the limit of {_maxBytes}", null);
-                return;
-            }
-            Volatile.Write(ref _length, length ?? -1);
-            var body = await ReadBodyAsync(response, length, token).ConfigureAwait(false);
-            if (body == null) return;
+            var body = await ReadBodyAsync(response, token).ConfigureAwait(false);
             Finish(network: false, http: false, null, body);
         }
         catch (OperationCanceledException)
@@ -291,26 +276,24 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
+    /// <summary>The whole body, inflated when the server gzipped it; more than the limit on the wire or inflated is refused.</summary>
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        // The declared length is the server's claim: the buffer starts small and grows with the bytes that really arrive.
-        using var buffer = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, InitialBufferBytes) : 0);
-        var chunk = new byte[ChunkSize];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        var length = response.Content.Headers.ContentLength;
+        if (length > _maxBytes) throw new ReadLimitExceededException(_maxBytes);
+        Volatile.Write(ref _length, length ?? -1);
+        var gzipped = false;
+        foreach (var coding in response.Content.Headers.ContentEncoding)
         {
-            if (buffer.Length + n > _maxBytes)
-            {
-                Finish(network: true, http: false, $"Response exceeds the limit of {_maxBytes} bytes", null);
-                return null;
-            }
-            buffer.Write(chunk, 0, n);
-            Volatile.Write(ref _received, buffer.Length);
+            if (coding.Equals("identity", StringComparison.OrdinalIgnoreCase)) continue;
+            // Only one gzip layer is read; nothing else was asked for.
+            if (!gzipped && (coding.Equals("gzip", StringComparison.OrdinalIgnoreCase) || coding.Equals("x-gzip", StringComparison.OrdinalIgnoreCase))) gzipped = true;
+            else throw new InvalidDataException("Unsupported Content-Encoding: " + coding);
         }
-        return buffer.TryGetBuffer(out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
-            ? segment.Array
-            : buffer.ToArray();
+        await using var wire = new CountingStream(await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false), this);
+        if (!gzipped) return await BoundedReader.ReadAllAsync(wire, _maxBytes, token).ConfigureAwait(false);
+        await using var inflated = new GZipStream(wire, CompressionMode.Decompress);
+        return await BoundedReader.ReadAllAsync(inflated, _maxBytes, token).ConfigureAwait(false);
     }
 
     private void Finish(bool network, bool http, string? error, byte[]? data)
@@ -329,6 +312,46 @@ public sealed class HttpRequest : IDisposable
         {
             if (_ctsDisposed) return;
             _cts.Cancel();
+        }
+    }
+
+    /// <summary>Passes the body through, keeping the progress count and refusing more wire bytes than the limit.</summary>
+    private sealed class CountingStream(Stream inner, HttpRequest owner) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Volatile.Read(ref owner._received); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            Count(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override async ValueTask DisposeAsync()
+        {
+            await inner.DisposeAsync().ConfigureAwait(false);
+            await base.DisposeAsync().ConfigureAwait(false);
+        }
+
+        private int Count(int n)
+        {
+            if (Interlocked.Add(ref owner._received, n) > owner._maxBytes) throw new ReadLimitExceededException(owner._maxBytes);
+            return n;
         }
     }
 }

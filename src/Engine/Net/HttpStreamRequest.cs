@@ -190,6 +190,7 @@ public sealed class HttpStreamRequest : IDisposable
                     message.Content.Headers.TryAddWithoutValidation(name, value);
                 }
             }
+            HttpDefaults.ApplyUserAgent(message);
             _state = HttpRequestState.Processing;
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var headers = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Moxaro.Engine.Storage;
@@ -61,40 +62,48 @@ public static partial class BoundedReader
     /// <summary>Reads a stream to its end; throws <see cref="ReadLimitExceededException"/> once more than <paramref name="limit"/> bytes arrive.</summary>
     public static byte[] ReadAll(Stream stream, long limit)
     {
-        using var buffer = new MemoryStream();
-        CopyTo(stream, buffer, limit);
-        return buffer.ToArray();
+        using var buffer = new Segments(limit);
+        while (true)
+        {
+            var n = stream.Read(buffer.Free());
+            if (n <= 0) return buffer.ToArray();
+            buffer.Advance(n);
+        }
     }
 
     /// <summary>Reads a stream to its end asynchronously with the same limit.</summary>
     public static async Task<byte[]> ReadAllAsync(Stream stream, long limit, CancellationToken cancel = default)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[Chunk];
-        long total = 0;
-        int n;
-        while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        using var buffer = new Segments(limit);
+        while (true)
         {
-            total += n;
-            if (total > limit) throw new ReadLimitExceededException(limit);
-            buffer.Write(chunk, 0, n);
+            var n = await stream.ReadAsync(buffer.FreeMemory(), cancel).ConfigureAwait(false);
+            if (n <= 0) return buffer.ToArray();
+            buffer.Advance(n);
         }
-        return buffer.ToArray();
     }
 
     /// <summary>Copies a stream into another; throws <see cref="ReadLimitExceededException"/> once more than <paramref name="limit"/> bytes pass.</summary>
     public static long CopyTo(Stream source, Stream destination, long limit)
     {
-        var chunk = new byte[Chunk];
-        long total = 0;
-        int n;
-        while ((n = source.Read(chunk, 0, chunk.Length)) > 0)
+        // Pooled: inflating a small reply must not cost a fresh 80 KB chunk each call.
+        var chunk = ArrayPool<byte>.Shared.Rent(Chunk);
+        try
         {
-            total += n;
-            if (total > limit) throw new ReadLimitExceededException(limit);
-            destination.Write(chunk, 0, n);
+            long total = 0;
+            int n;
+            while ((n = source.Read(chunk, 0, Chunk)) > 0)
+            {
+                total += n;
+                if (total > limit) throw new ReadLimitExceededException(limit);
+                destination.Write(chunk, 0, n);
+            }
+            return total;
         }
-        return total;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     /// <summary>Inflates gzip data; throws <see cref="ReadLimitExceededException"/> once the output passes <paramref name="limit"/> bytes, <see cref="InvalidDataException"/> on damaged data.</summary>
@@ -127,5 +136,63 @@ public static partial class BoundedReader
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>Bytes gathered in pooled segments of growing size, copied once into an exact array at the end.</summary>
+    /// <remarks>
+    /// A growing single buffer leaves about twice the input as garbage on the large-object heap, and a refused
+    /// input leaves all of it; here a refused input costs nothing and an accepted one only its own array.
+    /// </remarks>
+    private sealed class Segments(long limit) : IDisposable
+    {
+        private const int FirstSize = 64 * 1024;
+        private const int LargestSize = 4 * 1024 * 1024;
+        private readonly List<byte[]> _full = [];
+        private byte[]? _current;
+        private int _used;
+        private long _total;
+
+        public Span<byte> Free() => CurrentSpace().AsSpan(_used);
+
+        public Memory<byte> FreeMemory() => CurrentSpace().AsMemory(_used);
+
+        public void Advance(int n)
+        {
+            _used += n;
+            _total += n;
+            if (_total > limit) throw new ReadLimitExceededException(limit);
+        }
+
+        public byte[] ToArray()
+        {
+            var result = GC.AllocateUninitializedArray<byte>(checked((int)_total));
+            var at = 0;
+            foreach (var segment in _full)
+            {
+                segment.CopyTo(result, at);
+                at += segment.Length;
+            }
+            if (_current != null) _current.AsSpan(0, _used).CopyTo(result.AsSpan(at));
+            return result;
+        }
+
+        public void Dispose()
+        {
+            foreach (var segment in _full) ArrayPool<byte>.Shared.Return(segment);
+            _full.Clear();
+            if (_current != null) ArrayPool<byte>.Shared.Return(_current);
+            _current = null;
+        }
+
+        private byte[] CurrentSpace()
+        {
+            if (_current != null && _used < _current.Length) return _current;
+            if (_current != null) _full.Add(_current);
+            // One byte past the limit is room enough to see that the input is too long.
+            var wanted = (int)Math.Min(Math.Min(LargestSize, FirstSize << Math.Min(_full.Count, 6)), Math.Max(1, limit - _total + 1));
+            _current = ArrayPool<byte>.Shared.Rent(Math.Max(wanted, 16));
+            _used = 0;
+            return _current;
+        }
     }
 }

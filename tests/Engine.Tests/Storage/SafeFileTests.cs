@@ -52,6 +52,25 @@ public sealed class SafeFileTests : IDisposable
         Assert.InRange(endless.Served, 1 << 20, (1 << 20) + 200_000);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(65_536)]
+    [InlineData(65_537)]
+    [InlineData(9_000_001)]
+    public async Task ReadAll_ReturnsEveryByteInOrderUpToTheLimitAndNoneOver(int size)
+    {
+        var data = Enumerable.Range(0, size).Select(i => (byte)(i * 31 + (i >> 16))).ToArray();
+
+        Assert.Equal(data, BoundedReader.ReadAll(new MemoryStream(data), size));
+        Assert.Equal(data, await BoundedReader.ReadAllAsync(new MemoryStream(data), size));
+        if (size > 0)
+        {
+            Assert.Throws<ReadLimitExceededException>(() => BoundedReader.ReadAll(new MemoryStream(data), size - 1));
+            await Assert.ThrowsAsync<ReadLimitExceededException>(() => BoundedReader.ReadAllAsync(new MemoryStream(data), size - 1));
+        }
+    }
+
     [Fact]
     public void Gunzip_RefusesABombAndInflatesWhatFits()
     {

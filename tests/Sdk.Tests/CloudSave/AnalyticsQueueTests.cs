@@ -130,6 +130,24 @@ public sealed class AnalyticsQueueTests
     }
 
     [Fact]
+    public void A_flood_past_the_cap_warns_once_each_time_the_queue_fills()
+    {
+        using var scope = new ProfileScope();
+        var bi = BIManager.Instance;
+        Application.Step();
+        const string Full = "local bi queue full, removing old events";
+
+        Queue(bi, 0, 4096 + 500);
+        var first = scope.Lines.Count(l => l == Full);
+        bi.DropQueuedForBench();
+        Queue(bi, 0, 4096 + 10);
+
+        Assert.Equal(1, first);
+        Assert.Equal(4096, bi.QueueCount);
+        Assert.Equal(2, scope.Lines.Count(l => l == Full));
+    }
+
+    [Fact]
     public void A_bad_backup_is_kept_aside_and_the_session_still_starts()
     {
         using var scope = new ProfileScope();

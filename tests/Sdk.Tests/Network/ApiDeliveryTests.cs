@@ -14,11 +14,16 @@ public sealed class ApiDeliveryTests
         for (var i = 0; i < 3; i++) h.Send<CGetConfig, SGetConfig>(new CGetConfig { Route = "r" + i }, outcomes);
         // The three answers are in before the next frame looks at them, so one frame queues all three.
         h.WaitForRequests(3, settleMs: 1500);
-        var queued = Time.FrameCount + 1;
+        var seen = Time.FrameCount + 1;
 
-        ApiHarness.Frames(4);
+        // One frame sees the three answers and hands them to the decoding worker; the next queues all three.
+        ApiHarness.Frames(1);
+        Thread.Sleep(500);
+        ApiHarness.Frames(5);
 
-        Assert.Equal([queued + 1, queued + 2, queued + 3], outcomes.Select(o => o.Frame).ToArray());
+        var first = outcomes[0].Frame;
+        Assert.InRange(first, seen + 1, seen + 2);
+        Assert.Equal([first, first + 1, first + 2], outcomes.Select(o => o.Frame).ToArray());
         Assert.All(outcomes, o => Assert.True(o.Success));
     }
 

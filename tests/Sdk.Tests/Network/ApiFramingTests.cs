@@ -111,6 +111,33 @@ public sealed class ApiFramingTests
     }
 
     [Fact]
+    public async Task OnlyTheListedHeadersGoOutWithOneUserAgent()
+    {
+        await using var h = await ApiHarness.StartAsync();
+        Moxaro.Engine.Net.HttpDefaults.UserAgent = "Default/Google/0";
+        try
+        {
+            h.Account.token = "tok-1";
+            var outcomes = new List<Outcome>();
+            h.Send<CGetConfig, SGetConfig>(new CGetConfig { Route = "a" }, outcomes);
+            h.PumpUntil(() => outcomes.Count == 1);
+        }
+        finally
+        {
+            Moxaro.Engine.Net.HttpDefaults.UserAgent = null;
+        }
+
+        var seen = Assert.Single(h.Server.Requests);
+        // Host and Content-Length belong to HTTP itself; everything else is the client's own list.
+        var names = seen.Headers.Select(x => x.Key.ToLowerInvariant()).Where(k => k is not ("host" or "content-length"));
+        string[] listed = ["x-type", "content-type", "x-method", "x-accept-gzip", "x-platform", "x-client-version-name", "x-client-version-code", "user-agent", "x-token"];
+        Assert.Equal(listed.Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));
+        Assert.Single(seen.Headers, x => x.Key.Equals("User-Agent", StringComparison.OrdinalIgnoreCase));
+        Assert.Matches("^[^/]+/Google/[^/]+$", seen.Header("User-Agent"));
+        Assert.NotEqual("Default/Google/0", seen.Header("User-Agent"));
+    }
+
+    [Fact]
     public async Task HeartBeatIsPostedWithoutABody()
     {
         await using var h = await ApiHarness.StartAsync();

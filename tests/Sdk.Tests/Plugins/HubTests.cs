@@ -95,6 +95,24 @@ public sealed class HubTests
         Assert.NotNull(SDK.GetInstance().m_AdsManager);
     }
 
+    [Fact]
+    public void The_start_gives_every_http_request_the_host_user_agent()
+    {
+        using var scope = new PluginScope(config: null);
+        Moxaro.Engine.Net.HttpDefaults.UserAgent = null;
+        try
+        {
+            SDK.GetInstance().Initialize(false);
+
+            Assert.Equal(DeviceHelper.GetUserAgent(), Moxaro.Engine.Net.HttpDefaults.UserAgent);
+            Assert.Matches("^[^/]+/Google/[^/]+$", Moxaro.Engine.Net.HttpDefaults.UserAgent);
+        }
+        finally
+        {
+            Moxaro.Engine.Net.HttpDefaults.UserAgent = null;
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

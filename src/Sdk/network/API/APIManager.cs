@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.IO.Compression;
@@ -5,6 +6,7 @@ using System.Text;
 using Google.Protobuf;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Net;
+using Moxaro.Engine.Storage;
 using ZorvikU3DSDK.Account;
 using ZorvikU3DSDK.Network.API.Protocol;
 
@@ -20,6 +22,9 @@ public sealed partial class APIManager : Manager<APIManager>
     private const float HeartBeatInterval = 30f;
     private const ulong ServerTimeHold = 7_200_000;
     private const int GzipAbove = 1024;
+
+    /// <summary>The largest reply taken from the server, on the wire and again once inflated; a longer one is an error.</summary>
+    public const long MaxReplyBytes = 8L * 1024 * 1024;
     private const string DeprecatedSend =
         "ZorvikU3DSDK.Network.API.APIManager.Send is deprecated, please use ZorvikU3DSDK.Network.API.APIManager.Send<T1,T2> instead.";
 
@@ -153,19 +158,32 @@ public sealed partial class APIManager : Manager<APIManager>
     public static byte[] gzip(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var output = new MemoryStream();
-        using (var zip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) zip.Write(data);
-        return output.ToArray();
+        return Gzip(data);
     }
 
-    /// <summary>Whole-buffer gunzip; a stream that is not gzip throws.</summary>
+    /// <summary>Gzips into a pooled buffer sized for the worst case, so the output never grows and only the result is allocated.</summary>
+    private static byte[] Gzip(ReadOnlySpan<byte> data)
+    {
+        // Deflate's stored blocks add 5 bytes per 16 KiB at worst; the gzip frame adds 18.
+        var bound = data.Length + (data.Length >> 12) * 5 + 64;
+        var buffer = ArrayPool<byte>.Shared.Rent(bound);
+        try
+        {
+            using var output = new MemoryStream(buffer, 0, buffer.Length, writable: true);
+            using (var zip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) zip.Write(data);
+            return buffer.AsSpan(0, (int)output.Position).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Whole-buffer gunzip of at most <see cref="MaxReplyBytes"/>; data that is not gzip throws, and so does more output than that.</summary>
     public static byte[] gunzip(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var input = new GZipStream(new MemoryStream(data), CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        input.CopyTo(output);
-        return output.ToArray();
+        return BoundedReader.Gunzip(data, MaxReplyBytes);
     }
 
     /// <inheritdoc />
@@ -271,7 +289,8 @@ public sealed partial class APIManager : Manager<APIManager>
         var body = EncodeBody(request, entry.gzip, secret, out var zipped);
         if (zipped) headers.Add(new("x-gzip", "1"));
 
-        using var http = HttpRequest.Post(url, headers, body, TimeSpan.FromSeconds(timeout));
+        // The engine follows no redirect: a 3xx ends here as a status, so the token and the bodies go nowhere else.
+        using var http = HttpRequest.Post(url, headers, body, TimeSpan.FromSeconds(timeout), MaxReplyBytes);
         while (true)
         {
             yield return Wait.Until(() => http.IsDone);
@@ -280,9 +299,20 @@ public sealed partial class APIManager : Manager<APIManager>
                 case HttpRequestState.Finished:
                     var status = http.ResponseCode;
                     if (status is (< 200 or > 299) and not 304)
+                    {
                         call.Error(ErrorCode.HttpError, status.ToString(CultureInfo.InvariantCulture), null);
-                    else
-                        HandleReply(name, http, call);
+                        yield break;
+                    }
+                    // Deciphering, inflating and parsing run on a worker; the result is handled back here on the main thread.
+                    var raw = http.ResponseBody;
+                    var replyZipped = http.ResponseHeaders is { } replyHeaders && replyHeaders.ContainsKey("x-gzip");
+                    MessageRegistry.TryGetReplyParser(name, out var parser);
+                    var key = secret;
+                    var decode = parser == null
+                        ? Task.FromException<IMessage>(new InvalidOperationException("no reply type for " + name))
+                        : Task.Run(() => DecodeReply(raw, replyZipped, key, parser));
+                    yield return Wait.Until(() => decode.IsCompleted);
+                    HandleReply(name, http, decode, call);
                     yield break;
                 case HttpRequestState.Error:
                     call.Error(ErrorCode.UnknownError, http.Exception?.Message ?? "http request error withou exception", null);
@@ -301,14 +331,12 @@ public sealed partial class APIManager : Manager<APIManager>
         }
     }
 
-    private void HandleReply(string name, HttpRequest http, Call call)
+    private void HandleReply(string name, HttpRequest http, Task<IMessage> decoded, Call call)
     {
         try
         {
             var headers = http.ResponseHeaders;
-            if (!MessageRegistry.TryGetReplyParser(name, out var parser))
-                throw new InvalidOperationException("no reply type for " + name);
-            var reply = DecodeReply(http.ResponseBody, headers != null && headers.ContainsKey("x-gzip"), secret, parser);
+            var reply = decoded.GetAwaiter().GetResult();
             var code = headers != null && headers.TryGetValue("x-errno", out var errno) && errno.Length > 0
                 && int.TryParse(errno[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 1;
             var text = headers != null && headers.TryGetValue("x-errmsg", out var errmsg) && errmsg.Length > 0 ? errmsg[0] : "Unknow";
@@ -332,10 +360,29 @@ public sealed partial class APIManager : Manager<APIManager>
     /// <summary>A request's body as it goes out: its encoding, gzipped above 1024 bytes where the route allows, then enciphered.</summary>
     internal static byte[] EncodeBody(IMessage request, bool gzipAllowed, byte[] key, out bool zipped)
     {
-        var body = request.ToByteArray();
-        zipped = gzipAllowed && body.Length > GzipAbove;
-        if (zipped) body = gzip(body);
-        return RC4.Encrypt(key, body);
+        var size = request.CalculateSize();
+        zipped = gzipAllowed && size > GzipAbove;
+        byte[] body;
+        if (zipped)
+        {
+            // The plain encoding only feeds the compressor: it goes into a pooled buffer, not a new array each call.
+            var plain = ArrayPool<byte>.Shared.Rent(size);
+            try
+            {
+                request.WriteTo(plain.AsSpan(0, size));
+                body = Gzip(plain.AsSpan(0, size));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(plain);
+            }
+        }
+        else
+        {
+            body = request.ToByteArray();
+        }
+        RC4.Apply(key, body);
+        return body;
     }
 
     /// <summary>A reply read back: deciphered and, when marked, gunzipped, unless empty; then parsed (empty bytes give an empty reply).</summary>

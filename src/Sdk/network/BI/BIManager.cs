@@ -43,6 +43,7 @@ public sealed class BIManager : Manager<BIManager>
     public const ulong ERROR_EVENT_MAX_COUNT_IN_WINDOW = 10;
 
     private readonly Queue<BiEvent> eventQueue = new();
+    private bool queueFullWarned;
     private readonly object queueLock = new();
     private bool eventQueueDirty;
     private float sessionTimer;
@@ -87,11 +88,15 @@ public sealed class BIManager : Manager<BIManager>
         if (common != null) e.Common = common;
         lock (queueLock)
         {
+            var dropped = false;
             while (eventQueue.Count > MAX_QUEUE_SIZE - 1)
             {
-                DebugUtil.LogWarning("local bi queue full, removing old events");
+                // One warning each time the queue fills, not one per event it pushes out.
+                if (!queueFullWarned) DebugUtil.LogWarning("local bi queue full, removing old events");
+                queueFullWarned = dropped = true;
                 eventQueue.Dequeue();
             }
+            if (!dropped) queueFullWarned = false;
             eventQueue.Enqueue(e);
             eventQueueDirty = true;
         }

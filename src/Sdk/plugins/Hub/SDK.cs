@@ -1,3 +1,4 @@
+using Moxaro.Engine.Net;
 using Moxaro.Engine.Outside;
 using ZorvikU3DSDK;
 using ZorvikU3DSDK.Network.API.Protocol;
@@ -115,7 +116,7 @@ public sealed class SDK
             FormatError("广告系统初始化失败 原因：" + e);
         }
         logService = new GroupLogProvider();
-        // The API client sends DeviceHelper.GetUserAgent() with every request itself; there is no process-wide default to set.
+        HttpDefaults.UserAgent = DeviceHelper.GetUserAgent();
     }
 
     // The social login starts only where the platform has a social-login SDK; the desktop has none, so loginService stays null.

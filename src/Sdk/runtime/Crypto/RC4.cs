@@ -22,6 +22,30 @@ public static class RC4
         return output;
     }
 
+    /// <summary>The same transform as <see cref="Encrypt(byte[], byte[])"/>, in place: for a buffer that is the caller's own.</summary>
+    internal static void Apply(byte[] key, Span<byte> data)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0) throw new IndexOutOfRangeException("The RC4 key is empty.");
+        Span<byte> s = stackalloc byte[256];
+        for (var n = 0; n < 256; n++) s[n] = (byte)n;
+        byte j = 0;
+        for (var n = 0; n < 256; n++)
+        {
+            j = (byte)(j + s[n] + key[n % key.Length]);
+            (s[n], s[j]) = (s[j], s[n]);
+        }
+        byte i = 0;
+        j = 0;
+        for (var n = 0; n < data.Length; n++)
+        {
+            i++;
+            j += s[i];
+            (s[i], s[j]) = (s[j], s[i]);
+            data[n] ^= s[(byte)(s[i] + s[j])];
+        }
+    }
+
     /// <summary>The same transform as <see cref="Encrypt(byte[], byte[])"/>.</summary>
     public static byte[] Decrypt(byte[] key, byte[] data) => Encrypt(key, data);
 
