@@ -25,6 +25,8 @@ public static class AppMain
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
+        // Outside debug mode the process says nothing but its start-up time and the failures a player must hear of.
+        EngineLog.Quiet = !options.Debug;
         if (!options.Headless && RaylibBackend.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"Moxaro: {problem}");
@@ -92,6 +94,11 @@ public static class AppMain
             AudioSystem.Shutdown();
             return 0;
         }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"Moxaro: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Moxaro: start-up failed: {e.Message}");
@@ -128,12 +135,11 @@ public static class AppMain
         }
         catch (Application.TargetInvocationExceptionWrapper e)
         {
-            Console.Error.WriteLine($"Moxaro: start-up failed: {(e.InnerException ?? e).Message}");
+            // One line: what failed and, when the content is not there at all, where it should be.
             var manifest = Path.Combine(DataPaths.PackagedFolder, Application.Platform);
-            if (!File.Exists(manifest))
-            {
-                Console.Error.WriteLine($"Moxaro: the packaged bundles are missing: there is no '{manifest}'. Building the App (dotnet build src/App) packs content/ into that folder.");
-            }
+            var missing = File.Exists(manifest) ? ""
+                : $" The packaged bundles are missing: there is no '{manifest}'. Building the App (dotnet build src/App) packs content/ into that folder.";
+            Console.Error.WriteLine($"Moxaro: start-up failed: {(e.InnerException ?? e).Message}{missing}");
             return false;
         }
         finally

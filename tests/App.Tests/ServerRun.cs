@@ -19,7 +19,10 @@ internal static class ServerRun
     {
         var psi = AppProcess.StartInfo();
         psi.ArgumentList.Add("--headless");
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Debug mode puts the host's log on the standard streams, where the callers look for its lines and for leaked secrets.
+        var list = args.ToList();
+        if (!list.Contains("--debug")) psi.ArgumentList.Add("--debug");
+        foreach (var a in list) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = dataDir;
         psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
         psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;

@@ -54,7 +54,7 @@ public static class DeviceIdentity
                 if (IsWellFormed(text)) return text;
                 var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
                 File.Move(path, aside, overwrite: true);
-                EngineLog.Error($"The device id file was damaged; it was moved to '{aside}' and a new id was made.");
+                EngineLog.Failure($"The device id file was damaged; it was moved to '{aside}' and a new id was made.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -69,11 +69,11 @@ public sealed class PreferenceStore
             {
                 File.Move(path, aside);
                 DamagedCopy = aside;
-                EngineLog.Error($"Preference file '{path}' could not be read ({e.Message}); kept as '{aside}'.");
+                EngineLog.Failure($"Preference file '{path}' could not be read ({e.Message}); kept as '{aside}'.");
             }
             catch (Exception moveError)
             {
-                EngineLog.Error($"Preference file '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}).");
+                EngineLog.Failure($"Preference file '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}).");
                 return;
             }
             Recover(aside);

@@ -148,7 +148,7 @@ public static partial class GameManager
             && AssetManager.SetAsideDownload(gameConfigName, "Downloaded game config [" + gameConfigName + "] refused");
         if (!refused)
         {
-            Logger.Error("No game configuration could be loaded; no level starts.");
+            EngineLog.Failure("No game configuration could be loaded; no level starts.");
             m_shell.ShowMessage(dataErrorText, RetryStart);
             return;
         }

@@ -92,7 +92,7 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
-            EngineLog.Warning($"Notifications: the pending file is damaged and was set aside ({e.GetType().Name}).");
+            EngineLog.Failure($"Notifications: the pending file is damaged and was set aside ({e.GetType().Name}).");
             SetAside();
             return;
         }

@@ -79,7 +79,7 @@ public static class HostKeys
                 if (bytes.Length == KeyLength + IVLength) return bytes;
                 var aside = path + ".bad-" + Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
                 File.Move(path, aside, overwrite: true);
-                DebugUtil.LogError("HostKeys: the key file '{0}' held {1} bytes, not {2}; it was moved to '{3}' and a new key is made. Values stored under the old key can no longer be read.",
+                DebugUtil.LogFailure("HostKeys: the key file '{0}' held {1} bytes, not {2}; it was moved to '{3}' and a new key is made. Values stored under the old key can no longer be read.",
                     path, bytes.Length, KeyLength + IVLength, aside);
             }
             var made = RandomNumberGenerator.GetBytes(KeyLength + IVLength);
@@ -89,7 +89,7 @@ public static class HostKeys
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DebugUtil.LogError("HostKeys: the key file '{0}' could not be kept ({1}); RijndaelManager refuses until a key can be kept.", path, e.GetType().Name);
+            DebugUtil.LogFailure("HostKeys: the key file '{0}' could not be kept ({1}); RijndaelManager refuses until a key can be kept.", path, e.GetType().Name);
             return null;
         }
     }
