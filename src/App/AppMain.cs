@@ -86,13 +86,19 @@ public static class AppMain
             else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);
             else if (options.Scene != null) HomeScene.Attach(options);
             else StandInPlay.Attach(options);
+            // The ad shot takes its picture while the ad shows, not at the last frame.
             Application.Run(options.Frames, () =>
             {
-                if (options.Screenshot != null && !Application.Screenshot(options.Screenshot))
-                    Console.Error.WriteLine($"Moxaro: could not write the screenshot '{options.Screenshot}'.");
+                if (options.Screenshot != null && options.Shot != "ad") Application.Screenshot(options.Screenshot);
             });
             AudioSystem.Shutdown();
-            return 0;
+            if (options.Shot == "ad" && !SceneShots.AdShown)
+            {
+                Console.Error.WriteLine("Moxaro: --shot ad: no advertisement showed" + (options.Debug && SceneShots.AdLevel <= Moxaro.Game.UI.PopWindow.freeBonusLevel
+                    ? $" (the win dialog of level {SceneShots.AdLevel} grants its reward without one; levels after {Moxaro.Game.UI.PopWindow.freeBonusLevel} show one)." : "."));
+                return 1;
+            }
+            return ScreenshotWritten(options, backend) ? 0 : 1;
         }
         catch (NoDisplayException e)
         {
@@ -106,6 +112,14 @@ public static class AppMain
             EngineLog.Exception(e);
             return 1;
         }
+    }
+
+    /// <summary>True unless a picture was asked for and not written; says so on standard error.</summary>
+    internal static bool ScreenshotWritten(AppOptions options, IBackend? backend)
+    {
+        if (options.Screenshot == null || backend is RaylibBackend window && window.HasWritten(options.Screenshot)) return true;
+        Console.Error.WriteLine($"Moxaro: could not write the screenshot '{options.Screenshot}'.");
+        return false;
     }
 
     // The methods compiled during the last start are compiled again on a spare core while this one starts; the profile lives in the data folder.

@@ -374,6 +374,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
 
     private string? _pendingShot;
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
 
     /// <inheritdoc />
     public bool Screenshot(string path)
@@ -383,15 +384,18 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         return true;
     }
 
+    /// <summary>Whether a picture asked for through <see cref="Screenshot"/> under this path has been written.</summary>
+    public bool HasWritten(string path) => _written.Contains(Path.GetFullPath(path));
+
+    // The folder is the caller's to provide: a picture for a folder that is not there fails rather than making one.
     private void Capture(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromScreen();
-            if (!Raylib.ExportImage(image, full)) EngineLog.Error($"Screenshot to '{path}' could not be written.");
+            if (Raylib.ExportImage(image, full)) _written.Add(full);
+            else EngineLog.Error($"Screenshot to '{path}' could not be written.");
             Raylib.UnloadImage(image);
         }
         catch (Exception e)
