@@ -47,7 +47,6 @@ internal static class ServerRun
     /// to have happened, rather than for a number of frames, neither cuts the run short nor runs it longer than it must.</remarks>
     public static async Task<string> RunUntil(string dataDir, string serverUrl, IEnumerable<string> args, Func<bool> done)
     {
-        Assert.True(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "the run is ended with a termination signal sent with kill");
         var psi = AppProcess.StartInfo();
         psi.ArgumentList.Add("--headless");
         psi.ArgumentList.Add("--debug");
@@ -55,20 +54,9 @@ internal static class ServerRun
         psi.Environment["MOXARO_DATA_DIR"] = dataDir;
         psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
         psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;
-        using var game = Process.Start(psi)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        while (!done() && !game.HasExited && DateTime.UtcNow < deadline) await Task.Delay(50);
-        var reached = done();
-        if (!game.HasExited)
-        {
-            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
-            if (!game.WaitForExit(30_000)) game.Kill(entireProcessTree: true);
-        }
-        var log = await output + await errors;
+        var (code, log, reached) = await AppProcess.RunUntil(psi, done);
         Assert.True(reached, "the run ended before what it waited for:\n" + log);
-        Assert.True(game.ExitCode == 0, log);
+        Assert.True(code == 0, log);
         Assert.DoesNotContain(Secret, log);
         return log;
     }
