@@ -25,6 +25,8 @@ public static class AppMain
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
+        // Outside debug mode the process says nothing but its start-up time and the failures a player must hear of.
+        EngineLog.Quiet = !options.Debug;
         if (!options.Headless && RaylibBackend.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"Moxaro: {problem}");
@@ -84,13 +86,24 @@ public static class AppMain
             else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);
             else if (options.Scene != null) HomeScene.Attach(options);
             else StandInPlay.Attach(options);
+            // The ad shot takes its picture while the ad shows, not at the last frame.
             Application.Run(options.Frames, () =>
             {
-                if (options.Screenshot != null && !Application.Screenshot(options.Screenshot))
-                    Console.Error.WriteLine($"Moxaro: could not write the screenshot '{options.Screenshot}'.");
+                if (options.Screenshot != null && options.Shot != "ad") Application.Screenshot(options.Screenshot);
             });
             AudioSystem.Shutdown();
-            return 0;
+            if (options.Shot == "ad" && !SceneShots.AdShown)
+            {
+                Console.Error.WriteLine("Moxaro: --shot ad: no advertisement showed" + (options.Debug && SceneShots.AdLevel <= Moxaro.Game.UI.PopWindow.freeBonusLevel
+                    ? $" (the win dialog of level {SceneShots.AdLevel} grants its reward without one; levels after {Moxaro.Game.UI.PopWindow.freeBonusLevel} show one)." : "."));
+                return 1;
+            }
+            return ScreenshotWritten(options, backend) ? 0 : 1;
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"Moxaro: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {
@@ -103,6 +116,14 @@ public static class AppMain
 
     /// <summary>The runtime's start-up compilation profile in the data folder.</summary>
     public const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>True unless a picture was asked for and not written; says so on standard error.</summary>
+    internal static bool ScreenshotWritten(AppOptions options, IBackend? backend)
+    {
+        if (options.Screenshot == null || backend is RaylibBackend window && window.HasWritten(options.Screenshot)) return true;
+        Console.Error.WriteLine($"Moxaro: could not write the screenshot '{options.Screenshot}'.");
+        return false;
+    }
 
     // The methods compiled during the last start are compiled again on a spare core while this one starts; the profile lives in the data folder.
     private static void StartJitProfile()
@@ -168,12 +189,11 @@ public static class AppMain
         }
         catch (Application.TargetInvocationExceptionWrapper e)
         {
-            Console.Error.WriteLine($"Moxaro: start-up failed: {(e.InnerException ?? e).Message}");
+            // One line: what failed and, when the content is not there at all, where it should be.
             var manifest = Path.Combine(DataPaths.PackagedFolder, Application.Platform);
-            if (!File.Exists(manifest))
-            {
-                Console.Error.WriteLine($"Moxaro: the packaged bundles are missing: there is no '{manifest}'. Building the App (dotnet build src/App) packs content/ into that folder.");
-            }
+            var missing = File.Exists(manifest) ? ""
+                : $" The packaged bundles are missing: there is no '{manifest}'. Building the App (dotnet build src/App) packs content/ into that folder.";
+            Console.Error.WriteLine($"Moxaro: start-up failed: {(e.InnerException ?? e).Message}{missing}");
             return false;
         }
         finally

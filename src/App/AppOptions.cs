@@ -72,6 +72,9 @@ public sealed record AppOptions
                 case "--screenshot":
                     var path = Next();
                     if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
+                    // Checked now rather than after the run: the picture is written only at its end.
+                    var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return (null, $"--screenshot: the folder '{folder}' does not exist");
                     o = o with { Screenshot = path };
                     break;
                 case "--debug":
@@ -143,6 +146,7 @@ public sealed record AppOptions
         }
         // The debug panel exists only in debug mode; without it the scene would quietly be the home screen.
         if (o.Scene == "debug" && !o.Debug) return (null, "--scene debug needs debug mode: add --debug (or set MOXARO_DEBUG=1)");
+        if (o.Screenshot != null && o.Headless) return (null, "--screenshot needs the window: --headless draws nothing");
         return (o, null);
     }
 
@@ -151,7 +155,8 @@ public sealed record AppOptions
         usage: Moxaro [options]
           --help, -h              show this text
           --frames N              run N frames, then quit (0: until the window closes)
-          --screenshot FILE.png   write a picture of the last frame
+          --screenshot FILE.png   write a picture of the last frame (with --shot ad: of the ad on screen);
+                                  the folder must exist
           --size WxH              window size in pixels (default 540x960, at least 64x64)
           --headless              run without a window
           --debug                 debug mode (also MOXARO_DEBUG=1)
@@ -179,8 +184,10 @@ public sealed record AppOptions
                                     combo                    the combo lines to an automatic pair
                                     coins                    the coin flight home after a win (with --scene catchup)
                                     ad                       a rewarded ad from the coin offer over the level; with --debug
-                                                             the level is won through the debug panel and the win dialog's
-                                                             ad adds to its stars
+                                                             the level (10004 unless --level says) is won through the
+                                                             debug panel and the win dialog's ad adds to its stars; the
+                                                             picture is taken while the ad shows, the run ends once the
+                                                             reward is in, and the exit code is 1 when no ad showed
         Host:
           --deeplink ADDRESS      report ADDRESS as the link the game was opened through, once it has started
         """;

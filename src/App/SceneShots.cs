@@ -9,6 +9,12 @@ namespace Moxaro.App;
 /// <summary>Puts one screen up for a picture: the level screen part way through a level, a numbered dialog over it, the lose window, a reward list with three previews, or the debug panel's columns over the level after one of its actions.</summary>
 internal static class SceneShots
 {
+    /// <summary>True once the ad shot's advertisement has shown.</summary>
+    public static bool AdShown { get; private set; }
+
+    /// <summary>The level the ad shot played.</summary>
+    public static int AdLevel { get; private set; }
+
     public static void Attach(AppOptions options)
     {
         var root = Root.instance;
@@ -37,6 +43,9 @@ internal static class SceneShots
         }
         yield return Wait.Until(() => GameManager.started && !GameManager.loading && GameManager.cachedConfig != null);
         var level = options.Level > 0 ? options.Level : Math.Max(SaveManager.currentLevel, SaveManager.tutorialLevel + 1);
+        // The win dialogs of the first levels grant their reward without an ad.
+        if (options.Shot == "ad" && options.Debug && options.Level <= 0) level = Math.Max(level, PopWindow.freeBonusLevel + 1);
+        AdLevel = level;
         if (options.Shot == "level" && options.Level > 0)
         {
             // A later level is pictured as a player who got there sees it: every object unlocked, so the level holds all its pairs.
@@ -96,6 +105,8 @@ internal static class SceneShots
                 break;
             case "ad":
                 yield return RewardedAd(options);
+                // The run ends with the ad's flow, whatever frame budget is left.
+                Application.Quit();
                 break;
             case "debug":
                 // The columns open over the level, then the action the panel's button would run.
@@ -129,12 +140,19 @@ internal static class SceneShots
         Hold();
     }
 
-    // The coin offer's Ad button over the level: the stand-in's panel counts down (its picture beside the screenshot, "-panel.png"),
-    // Close after the reward, then the coins arrive; each step is one "ad-shot" line.
+    // The coin offer's Ad button over the level: the stand-in's panel counts down (the screenshot is its picture), Close after the reward,
+    // then the coins arrive; each step is one "ad-shot" line.
     // In debug mode the level is won through the debug panel first and the win dialog's Ad button adds to its stars instead.
     private static IEnumerator RewardedAd(AppOptions options)
     {
-        yield return Wait.Until(() => (Nubrix.SDK.GetInstance().m_AdsManager?.RewardBufferCount() ?? 0) > 0);
+        // An ad that has not loaded in this time will not (no fill): the shot ends without one.
+        var loadedBy = Time.RealtimeSinceStartup + 15f;
+        yield return Wait.Until(() => (Nubrix.SDK.GetInstance().m_AdsManager?.RewardBufferCount() ?? 0) > 0 || Time.RealtimeSinceStartup > loadedBy);
+        if ((Nubrix.SDK.GetInstance().m_AdsManager?.RewardBufferCount() ?? 0) == 0)
+        {
+            Console.WriteLine("ad-shot no rewarded ad loaded");
+            yield break;
+        }
         if (options.Debug)
         {
             yield return WinThenRewardedAd(options);
@@ -145,6 +163,7 @@ internal static class SceneShots
         yield return Wait.Seconds(0.8f);
         var before = SaveManager.coins;
         yield return WatchRewarded(options);
+        if (!AdShown) yield break;
         var until = Time.RealtimeSinceStartup + 3f;
         yield return Wait.Until(() => SaveManager.coins != before || Time.RealtimeSinceStartup > until);
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad-shot coins {before} -> {SaveManager.coins}, input lock {UIManager.lockInput}"));
@@ -168,6 +187,11 @@ internal static class SceneShots
         }
         GameProxy.onSaveResult += OnSaved;
         yield return WatchRewarded(options);
+        if (!AdShown)
+        {
+            GameProxy.onSaveResult -= OnSaved;
+            yield break;
+        }
         // The level's coins go into the piggy bank first; the player closes it once it has filled, and the win is booked.
         var until = Time.RealtimeSinceStartup + 5f;
         yield return Wait.Until(() => Window.Get<PiggyBankWindow>() is { } w && w.Node.ActiveInHierarchy || booked != null || Time.RealtimeSinceStartup > until);
@@ -180,18 +204,24 @@ internal static class SceneShots
         // The home screen counts the booked stars in.
         yield return Wait.RealSeconds(1.5f);
         Screenshot(options, "-reward.png");
+        // The picture is taken as this frame is drawn.
+        yield return null;
     }
 
-    // Presses the open dialog's Ad button and closes the stand-in's panel once it has granted the reward.
+    // Presses the open dialog's Ad button, pictures the stand-in's panel once it stands on screen, and closes it once it has granted the reward.
     private static IEnumerator WatchRewarded(AppOptions options)
     {
         var button = Window.Get<PopWindow>()!.Node.Find("Root/Content/Buttons/Btn_Ad")?.GetComponent<Engine.Ui.Button>();
         button?.onClick.Invoke();
         var ads = Engine.Outside.OutsideServices.Ads as Engine.Outside.DesktopMaxSdk;
-        Console.WriteLine("ad-shot panel " + (ads?.Panel != null ? "shown" : "missing") + ", input lock " + UIManager.lockInput);
-        yield return Wait.RealSeconds(2.5f);
-        Screenshot(options, "-panel.png");
-        yield return Wait.Until(() => ads == null || ads.Rewarded);
+        AdShown = ads?.Panel is { ActiveInHierarchy: true };
+        Console.WriteLine("ad-shot panel " + (AdShown ? "shown" : "missing") + ", input lock " + UIManager.lockInput);
+        if (!AdShown) yield break;
+        // One frame lays the panel out, the next draws it.
+        yield return null;
+        yield return null;
+        if (options.Screenshot != null) Application.Screenshot(options.Screenshot);
+        yield return Wait.Until(() => ads == null || ads.Rewarded || ads.Panel == null);
         var close = ads?.Panel?.Find("Close")?.GetComponent<Engine.Ui.Button>();
         close?.onClick.Invoke();
     }

@@ -35,10 +35,9 @@ public static class UiGallery
         };
         Application.Run(options.Frames, () =>
         {
-            if (options.Screenshot != null && !Application.Screenshot(options.Screenshot))
-                Console.Error.WriteLine($"Moxaro: could not write the screenshot '{options.Screenshot}'.");
+            if (options.Screenshot != null) Application.Screenshot(options.Screenshot);
         });
-        return 0;
+        return AppMain.ScreenshotWritten(options, Application.Backend) ? 0 : 1;
     }
 
     private static SpriteAtlas? LoadAtlas(string bundle)

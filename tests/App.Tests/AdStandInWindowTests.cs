@@ -14,18 +14,20 @@ public sealed class AdStandInWindowTests
         Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
         Directory.CreateDirectory(Shots);
         var file = Path.Combine(Shots, "ad.png");
-        var panel = Path.Combine(Shots, "ad-panel.png");
-        File.Delete(panel);
+        File.Delete(file);
         var data = Path.Combine(Path.GetTempPath(), "moxaro-shot-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = WindowRunner.Run(new[] { "--shot", "ad", "--frames", "1300", "--screenshot", file }, data, timeoutSeconds: 200);
+            // The frame budget only bounds the run: it ends once the coins are in.
+            var (code, output) = WindowRunner.Run(new[] { "--shot", "ad", "--frames", "20000", "--screenshot", file }, data);
             Assert.True(code == 0, output);
             Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
             Assert.Contains("ad-shot panel shown, input lock 1", output);
             Assert.Matches(@"ad-shot coins (\d+) -> (\d+), input lock 0", output);
             var coins = System.Text.RegularExpressions.Regex.Match(output, @"ad-shot coins (\d+) -> (\d+)");
             Assert.True(int.Parse(coins.Groups[2].Value) > int.Parse(coins.Groups[1].Value), output);
+            // The picture is of the ad on screen.
+            var panel = file;
             Assert.True(File.Exists(panel), "no panel picture was written\n" + output);
             var image = Raylib.LoadImage(panel);
             try
@@ -68,7 +70,7 @@ public sealed class AdStandInWindowTests
         try
         {
             // Level 5: the win dialog's Ad button plays an advertisement there, where earlier levels grant its stars at once.
-            var (code, output) = WindowRunner.Run(new[] { "--shot", "ad", "--debug", "--level", "10005", "--frames", "1500", "--screenshot", file }, null, timeoutSeconds: 200, environment);
+            var (code, output) = WindowRunner.Run(new[] { "--shot", "ad", "--debug", "--level", "10005", "--frames", "20000", "--screenshot", file }, null, environment: environment);
             Assert.True(code == 0, output);
             Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
             // Each configured plug-in started, and no start-up step found its seam empty.
@@ -105,6 +107,40 @@ public sealed class AdStandInWindowTests
         finally
         {
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // Without --level the debug shot picks a level whose win dialog plays an ad; an earlier level grants the reward without one, and the run says so.
+    [SkippableTheory]
+    [InlineData(null, 0)]
+    [InlineData("10003", 1)]
+    public void The_debug_ad_shot_shows_an_ad_on_its_own_level_and_fails_where_none_shows(string? level, int exitCode)
+    {
+        Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
+        var dir = Path.Combine(Path.GetTempPath(), "moxaro-adshot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "ad.png");
+            var args = new List<string> { "--shot", "ad", "--debug", "--frames", "20000", "--screenshot", file };
+            if (level != null) args.AddRange(["--level", level]);
+            var (code, output) = WindowRunner.Run(args, Path.Combine(dir, "data"));
+            Assert.True(code == exitCode, $"exit code {code}:\n{output}");
+            if (exitCode == 0)
+            {
+                Assert.Matches(@"ad-shot level 10004 won through the debug panel", output);
+                Assert.Contains("ad-shot panel shown", output);
+                Assert.True(File.Exists(file), "no picture of the ad\n" + output);
+            }
+            else
+            {
+                Assert.Contains("Moxaro: --shot ad: no advertisement showed (the win dialog of level 10003 grants its reward without one", output);
+                Assert.False(File.Exists(file), "a picture without an ad\n" + output);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

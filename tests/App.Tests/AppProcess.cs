@@ -17,4 +17,26 @@ internal static class AppProcess
         psi.ArgumentList.Add(Path.Combine(appFolder ?? AppContext.BaseDirectory, "Moxaro.dll"));
         return psi;
     }
+
+    /// <summary>Starts the App of <paramref name="psi"/> (given no frame budget) and lets it run until <paramref name="done"/> holds, then quits it
+    /// in order with a termination signal; the exit code, both output streams and whether <paramref name="done"/> was reached before the App
+    /// ended by itself or <paramref name="timeoutSeconds"/> passed.</summary>
+    /// <remarks>For what happens at the App's own pace on the wire or on disk: a number of frames is over sooner on a fast machine and later
+    /// on a busy one than what it waits for.</remarks>
+    public static async Task<(int ExitCode, string Output, bool Reached)> RunUntil(ProcessStartInfo psi, Func<bool> done, int timeoutSeconds = 120)
+    {
+        Assert.True(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "the run is ended with a termination signal sent with kill");
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!done() && !game.HasExited && DateTime.UtcNow < deadline) await Task.Delay(50);
+        var reached = done();
+        if (!game.HasExited)
+        {
+            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) await kill.WaitForExitAsync();
+            if (!game.WaitForExit(30_000)) game.Kill(entireProcessTree: true);
+        }
+        return (game.ExitCode, await output + await errors, reached);
+    }
 }

@@ -84,7 +84,9 @@ public sealed class GameServerTests : IDisposable
     public async Task AHeartbeatAnswered16LogsInAgainAndALaterServerCopyWinsTheCheck()
     {
         await using var server = await GameServer.StartAsync(Secret);
-        await Run(server, 600);
+        // Until the server holds a profile with the player's level in it.
+        await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"],
+            () => server.Players.SingleOrDefault()?.Profile is { } p && JsonNode.Parse(p.Json)?["StorageMatch"]?["currentLevel"] != null);
         var player = Assert.Single(server.Players);
         var stored = player.Profile!;
         var doc = JsonNode.Parse(stored.Json)!;

@@ -16,7 +16,7 @@ public sealed class HostAttachTests : IDisposable
     {
         Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
         var data = Path.Combine(_dir, "data");
-        var (code, output) = WindowRunner.Run(new[] { "--frames", "90", "--deeplink", "moxaro://open?route=shop&title=Hi" }, data);
+        var (code, output) = WindowRunner.Run(new[] { "--debug", "--frames", "90", "--deeplink", "moxaro://open?route=shop&title=Hi" }, data);
 
         Assert.True(code == 0, output);
         var created = output.IndexOf("SDKProxy created.", StringComparison.Ordinal);
@@ -32,7 +32,7 @@ public sealed class HostAttachTests : IDisposable
     {
         Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
         var shot = Path.Combine(Environment.GetEnvironmentVariable("MOXARO_SHOTS") ?? _dir, "host-settings-dialog.png");
-        var (code, output) = WindowRunner.Run(new[] { "--shot", "dialog", "0", "--frames", "300", "--screenshot", shot }, Path.Combine(_dir, "shot"));
+        var (code, output) = WindowRunner.Run(new[] { "--debug", "--shot", "dialog", "0", "--frames", "300", "--screenshot", shot }, Path.Combine(_dir, "shot"));
 
         Assert.True(code == 0, output);
         Assert.Contains("SDKProxy initialized.", output);

@@ -24,12 +24,42 @@ public sealed class HostDownloadAppTests : IAsyncLifetime
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, string Output) Run(int frames)
+    private ProcessStartInfo StartInfo(params string[] args)
     {
         var psi = AppProcess.StartInfo();
-        foreach (var a in new[] { "--headless", "--debug", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--debug" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = _dir;
         psi.Environment["MOXARO_RES_SERVER_URL_BETA"] = _server.BaseUrl + "/";
+        return psi;
+    }
+
+    // Until the download has reached where the test wants it: the transfer runs at the wire's pace, not the frames'.
+    private (int Code, string Output) RunUntil(Func<bool> done)
+    {
+        var (code, output, reached) = AppProcess.RunUntil(StartInfo(), done).GetAwaiter().GetResult();
+        Assert.True(reached, "the download did not get there:\n" + output);
+        return (code, output);
+    }
+
+    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : -1;
+
+    // The hot update's list of what it holds names this line; the list is replaced whole, so a read never sees half of it.
+    private bool Recorded(string line)
+    {
+        try
+        {
+            var cached = Path.Combine(_dir, "cached");
+            return File.Exists(cached) && File.ReadAllText(cached).Contains(line, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private (int Code, string Output) Run(int frames)
+    {
+        var psi = StartInfo("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -58,13 +88,14 @@ public sealed class HostDownloadAppTests : IAsyncLifetime
         _server.CutAfter(Folder + "config_game", 100_000);
         var partial = Path.Combine(_dir, "Download", "config_game.temp");
 
-        var (code, output) = Run(240);
+        var (code, output) = RunUntil(() => Length(partial) == 100_000);
         Assert.True(code == 0, output);
         Assert.Equal(100_000, new FileInfo(partial).Length);
         Assert.Equal(new[] { "bytes=0-" + changed.Length }, _server.RangesOf(Folder + "config_game"));
 
         _server.Set(Folder + "config_game", changed);
-        (code, output) = Run(240);
+        var whole = Path.Combine(_dir, "Download", "config_game");
+        (code, output) = RunUntil(() => Length(whole) == changed.Length && !File.Exists(partial) && Recorded(md5 + "|config_game"));
         Assert.True(code == 0, output);
         Assert.Equal(new[] { "bytes=0-" + changed.Length, "bytes=100000-" + changed.Length }, _server.RangesOf(Folder + "config_game"));
         Assert.Equal(changed, File.ReadAllBytes(Path.Combine(_dir, "Download", "config_game")));

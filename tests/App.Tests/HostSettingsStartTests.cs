@@ -15,7 +15,8 @@ public sealed class HostSettingsStartTests : IDisposable
     private (int ExitCode, string Output) Start()
     {
         var psi = AppProcess.StartInfo();
-        foreach (var a in new[] { "--headless", "--frames", "5" }) psi.ArgumentList.Add(a);
+        // Debug mode puts the host's log, where the settings name what is unset, on the standard streams.
+        foreach (var a in new[] { "--headless", "--debug", "--frames", "5" }) psi.ArgumentList.Add(a);
         // Settings variables of the machine running the tests would change what the start says.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MOXARO_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
         psi.Environment["MOXARO_DATA_DIR"] = _data;

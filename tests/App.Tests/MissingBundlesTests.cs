@@ -30,9 +30,10 @@ public sealed class MissingBundlesTests : IDisposable
         Assert.True(p.WaitForExit(60_000), "the game did not exit");
 
         Assert.Equal(1, p.ExitCode);
-        Assert.Contains("Moxaro: start-up failed: Load assetbundle manifest failed...", stderr.Result);
-        Assert.Contains($"there is no '{Path.Combine(app, "Bundles", "Linux")}'", stderr.Result);
-        _ = stdout.Result;
+        var line = Assert.Single(stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("Moxaro: start-up failed: Load assetbundle manifest failed...", line);
+        Assert.Contains($"there is no '{Path.Combine(app, "Bundles", "Linux")}'", line);
+        Assert.Equal("", stdout.Result);
     }
 
     // Everything but the bundles: the assemblies, their native libraries and the runtime files.

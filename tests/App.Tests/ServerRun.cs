@@ -19,7 +19,10 @@ internal static class ServerRun
     {
         var psi = AppProcess.StartInfo();
         psi.ArgumentList.Add("--headless");
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Debug mode puts the host's log on the standard streams, where the callers look for its lines and for leaked secrets.
+        var list = args.ToList();
+        if (!list.Contains("--debug")) psi.ArgumentList.Add("--debug");
+        foreach (var a in list) psi.ArgumentList.Add(a);
         psi.Environment["MOXARO_DATA_DIR"] = dataDir;
         psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
         psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;
@@ -34,6 +37,26 @@ internal static class ServerRun
         }
         var log = await output + await errors;
         Assert.True(game.ExitCode == 0, log);
+        Assert.DoesNotContain(Secret, log);
+        return log;
+    }
+
+    /// <summary>Runs the App headless with these arguments, without a frame budget, until <paramref name="done"/> holds; then a termination signal
+    /// quits it in order. The same checks as <see cref="Run(string, string, int, bool)"/>.</summary>
+    /// <remarks>The game's frames run faster than the server's replies arrive, the more so on a busy machine: waiting for what the test needs
+    /// to have happened, rather than for a number of frames, neither cuts the run short nor runs it longer than it must.</remarks>
+    public static async Task<string> RunUntil(string dataDir, string serverUrl, IEnumerable<string> args, Func<bool> done)
+    {
+        var psi = AppProcess.StartInfo();
+        psi.ArgumentList.Add("--headless");
+        psi.ArgumentList.Add("--debug");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["MOXARO_DATA_DIR"] = dataDir;
+        psi.Environment["MOXARO_API_SERVER_URL_BETA"] = serverUrl;
+        psi.Environment["MOXARO_API_SERVER_SECRET_BETA"] = Secret;
+        var (code, log, reached) = await AppProcess.RunUntil(psi, done);
+        Assert.True(reached, "the run ended before what it waited for:\n" + log);
+        Assert.True(code == 0, log);
         Assert.DoesNotContain(Secret, log);
         return log;
     }

@@ -70,7 +70,8 @@ public sealed class StartOptionsTests
             game.StandardOutput.ReadToEnd();
             Assert.True(game.WaitForExit(60_000), "the game did not exit");
             Assert.Equal(1, game.ExitCode);
-            Assert.Contains("no display is available", errors.Result);
+            var line = Assert.Single(errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Moxaro: no display is available", line);
         }
     }
 }

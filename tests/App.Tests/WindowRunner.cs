@@ -26,7 +26,8 @@ public static class WindowRunner
     }
 
     /// <summary>Runs the game with the arguments on that data folder (null: the App's own default); returns the exit code and the captured output.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? dataDir, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
+    /// <remarks>The time-out only catches a hang: App runs share the machine side by side and each can take much longer than alone.</remarks>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? dataDir, int timeoutSeconds = 300, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Moxaro.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
@@ -49,6 +50,8 @@ public static class WindowRunner
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A software renderer starts a drawing thread per core in every window; with several windows side by side two each share the cores better.
+        psi.Environment.TryAdd("LP_NUM_THREADS", "2");
         if (dataDir != null) psi.Environment["MOXARO_DATA_DIR"] = dataDir;
         else psi.Environment.Remove("MOXARO_DATA_DIR");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;

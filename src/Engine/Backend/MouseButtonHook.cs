@@ -66,28 +66,5 @@ internal static unsafe class MouseButtonHook
     }
 
     // The address of glfwSetMouseButtonCallback inside the loaded raylib library, or 0.
-    private static nint FindSetter()
-    {
-        if (!OperatingSystem.IsLinux()) return 0;
-        var path = LoadedLibraryPath("libraylib.so");
-        if (path == null) return 0;
-        var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "GetWindowHandle");
-        if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out var setter) || !symbols.TryGetValue("GetWindowHandle", out var anchor)) return 0;
-        var handle = NativeLibrary.Load(path);
-        // Both symbols sit in the same image, so the exported one fixes where the image was loaded.
-        var exported = NativeLibrary.GetExport(handle, "GetWindowHandle");
-        return exported - (nint)anchor + (nint)setter;
-    }
-
-    private static string? LoadedLibraryPath(string fileName)
-    {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            var slash = line.IndexOf('/');
-            if (slash < 0) continue;
-            var path = line[slash..];
-            if (Path.GetFileName(path) == fileName) return path;
-        }
-        return null;
-    }
+    private static nint FindSetter() => WindowLibrary.Address("glfwSetMouseButtonCallback");
 }

@@ -27,6 +27,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
     private bool _open;
     private bool _leftDown;
+    private static nint s_checkConnection;
+    private static nint s_x11;
 
     /// <summary>Describes the window to open.</summary>
     public RaylibBackend(int width = 540, int height = 960, string title = "Moxaro", bool antiAliasing = true)
@@ -53,14 +55,22 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     public void Open()
     {
         // Without a display the window library fails and raylib goes on to crash; say why instead.
-        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+        Raylib.SetTraceLogLevel(EngineLog.Quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
         _ui.Prepare();
         var flags = ConfigFlags.ResizableWindow;
         if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_width, _height, _title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        try
+        {
+            Raylib.InitWindow(_width, _height, _title);
+        }
+        finally
+        {
+            // The window holds its own connection from here on.
+            ReleaseDisplayCheck();
+        }
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException(NoDisplay("the window could not be opened on the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "'"));
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -132,27 +142,45 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         if (_leftDown && !changed) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, cursor));
     }
 
-    /// <summary>Why no window can open here (no display to open it on), or null when one can.</summary>
+    /// <summary>Why no window can open here (no display to open it on, or one the window library cannot start on), or null when one can.</summary>
+    /// <remarks>On success the check's connection to the display stays open until the window has opened: on a display server that has just
+    /// started, the last client leaving resets the server, and a window opened during that reset cannot connect.</remarks>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "no display is available: DISPLAY is not set. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        try
-        {
-            // The window library opens the display the same way; a display that cannot be opened here fails there too.
-            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(null);
-            if (connection == 0) return $"no display is available: the display '{display}' cannot be opened. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
-            close(connection);
-            return null;
-        }
-        finally
+        if (s_checkConnection != 0) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return WindowLibrary.TryStart() == false ? NoDisplay($"the window library cannot start on the display '{display}'") : null;
+        // The window library opens the display the same way; a display that cannot be opened here fails there too.
+        var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var connection = open(null);
+        if (connection == 0)
         {
             NativeLibrary.Free(x11);
+            return NoDisplay($"the display '{display}' cannot be opened");
         }
+        s_x11 = x11;
+        s_checkConnection = connection;
+        if (WindowLibrary.TryStart() == false)
+        {
+            ReleaseDisplayCheck();
+            return NoDisplay($"the window library cannot start on the display '{display}'");
+        }
+        return null;
+    }
+
+    private static string NoDisplay(string why) => $"no display is available: {why}. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
+
+    // Closes the display check's connection, once the window holds its own or no window will open.
+    private static void ReleaseDisplayCheck()
+    {
+        if (s_checkConnection == 0) return;
+        var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(s_x11, "XCloseDisplay");
+        close(s_checkConnection);
+        NativeLibrary.Free(s_x11);
+        s_checkConnection = 0;
+        s_x11 = 0;
     }
 
     /// <inheritdoc />
@@ -347,6 +375,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
 
     private string? _pendingShot;
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
 
     /// <inheritdoc />
     public bool Screenshot(string path)
@@ -356,15 +385,18 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         return true;
     }
 
+    /// <summary>Whether a picture asked for through <see cref="Screenshot"/> under this path has been written.</summary>
+    public bool HasWritten(string path) => _written.Contains(Path.GetFullPath(path));
+
+    // The folder is the caller's to provide: a picture for a folder that is not there fails rather than making one.
     private void Capture(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromScreen();
-            if (!Raylib.ExportImage(image, full)) EngineLog.Error($"Screenshot to '{path}' could not be written.");
+            if (Raylib.ExportImage(image, full)) _written.Add(full);
+            else EngineLog.Error($"Screenshot to '{path}' could not be written.");
             Raylib.UnloadImage(image);
         }
         catch (Exception e)

@@ -23,8 +23,12 @@ public static class EngineLog
 {
     private static ILogSink s_sink = new ConsoleLogSink();
 
-    /// <summary>When false, nothing reaches the sink.</summary>
+    /// <summary>When false, nothing but <see cref="Failure"/> lines reaches the sink.</summary>
     public static bool Enabled { get; set; } = true;
+
+    /// <summary>When true, the whole process is silent but for <see cref="Failure"/> lines, whatever <see cref="Enabled"/> says and whoever logs
+    /// (the engine, the game, the host); the App sets it outside debug mode.</summary>
+    public static bool Quiet { get; set; }
 
     /// <summary>The sink that receives lines; defaults to the console.</summary>
     public static ILogSink Sink
@@ -45,10 +49,23 @@ public static class EngineLog
     /// <summary>Writes an exception as an error line.</summary>
     public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    /// <summary>Writes a failure the player must hear of (content missing, a damaged file set aside) as one error line, also while the log is off or quiet.</summary>
+    public static void Failure(string text)
+    {
+        try
+        {
+            s_sink.Write(LogLevel.Error, text);
+        }
+        catch
+        {
+            // A log sink must never take the caller down with it.
+        }
+    }
+
     /// <summary>Writes a line at the given level; a failing sink is ignored.</summary>
     public static void Write(LogLevel level, string? text)
     {
-        if (!Enabled) return;
+        if (!Enabled || Quiet) return;
         try
         {
             s_sink.Write(level, text ?? string.Empty);

@@ -228,10 +228,21 @@ public static class Application
     public static bool Screenshot(string path) => s_backend?.Screenshot(path) ?? false;
 
     /// <summary>Logs an exception from engine-driven code; rethrows it when <see cref="RethrowExceptions"/> is set.</summary>
+    /// <remarks>It is a fault of the code, so a quiet process still says so in one line, unless it is rethrown to a caller that reports it; otherwise
+    /// the log gets the whole trace.</remarks>
     public static void ReportException(Exception e)
     {
-        EngineLog.Write(LogLevel.Error, e.ToString());
+        if (!EngineLog.Quiet) EngineLog.Write(LogLevel.Error, e.ToString());
+        else if (!RethrowExceptions) EngineLog.Failure(OneLine(e));
         if (RethrowExceptions) throw new TargetInvocationExceptionWrapper(e);
+    }
+
+    // The type, the message and the innermost frame of the code that threw.
+    private static string OneLine(Exception e)
+    {
+        var frame = e.StackTrace?.Split('\n', 2)[0].Trim();
+        var message = e.Message.ReplaceLineEndings(" ");
+        return string.IsNullOrEmpty(frame) ? $"{e.GetType().FullName}: {message}" : $"{e.GetType().FullName}: {message} ({frame})";
     }
 
     /// <summary>Hands a link to the desktop's own opener; false (and a log line) when that fails.</summary>

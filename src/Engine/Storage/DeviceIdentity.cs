@@ -68,11 +68,11 @@ public static class DeviceIdentity
             try
             {
                 var aside = AtomicFile.SetAside(path);
-                EngineLog.Error($"The device id file '{path}' could not be used ({why}); it was moved to '{aside}' and a new id was made.");
+                EngineLog.Failure($"The device id file '{path}' could not be used ({why}); it was moved to '{aside}' and a new id was made.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error($"The device id file '{path}' could not be used ({why}) nor moved aside ({e.Message}); this run uses an id of its own and stores none.");
+                EngineLog.Failure($"The device id file '{path}' could not be used ({why}) nor moved aside ({e.Message}); this run uses an id of its own and stores none.");
                 return id;
             }
         }

@@ -82,12 +82,12 @@ public sealed class PreferenceStore
         {
             var aside = AtomicFile.SetAside(path);
             DamagedCopy = aside;
-            EngineLog.Error($"Preference file '{path}' could not be read ({why}); kept as '{aside}'.");
+            EngineLog.Failure($"Preference file '{path}' could not be read ({why}); kept as '{aside}'.");
             return aside != null;
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Preference file '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); nothing is written over it this run.");
+            EngineLog.Failure($"Preference file '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); nothing is written over it this run.");
             _keepOff = true;
             return false;
         }

@@ -87,7 +87,8 @@ public sealed class RaylibInputTests : IDisposable
         for (var n = 170; n < 200; n++)
         {
             if (Held($"/tmp/.X{n}-lock")) continue;
-            _server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "800x800x24", "-nolisten", "tcp"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            // Without -noreset the readiness probe below, leaving as the only client, would reset the server under the next connection.
+            _server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "800x800x24", "-nolisten", "tcp", "-noreset"]) { UseShellExecute = false, RedirectStandardError = true })!;
             _server.ErrorDataReceived += static (_, _) => { };
             _server.BeginErrorReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(10);

@@ -499,7 +499,7 @@ public sealed partial class AssetManager : SingletonBehaviour<AssetManager, bool
         var path = GetPath(name, toLower: name != GetPlatform());
         if (path == null || !File.Exists(path)) return false;
         var fileName = Path.GetFileName(path);
-        Logger.Error(reason + ", set aside as [" + fileName + damagedSuffix + "]; the packaged copy is used.");
+        EngineLog.Failure(reason + ", set aside as [" + fileName + damagedSuffix + "]; the packaged copy is used.");
         try
         {
             if (DataPaths.IsInsideDataFolder(path)) File.Move(path, path + damagedSuffix, overwrite: true);

@@ -165,7 +165,7 @@ public static partial class GameManager
                 return;
             }
         }
-        Logger.Error("No game configuration could be loaded; no level starts.");
+        EngineLog.Failure("No game configuration could be loaded; no level starts.");
         m_shell.ShowMessage(dataErrorText, RetryStart);
     }
 

@@ -324,7 +324,7 @@ public sealed class BIManager : Manager<BIManager>
         catch (Exception e) when (e is FormatException or InvalidProtocolBufferException)
         {
             // Kept aside rather than lost; the session still loads and ticks.
-            DebugUtil.LogError("local bi backup cannot be read ({0}); it is kept under \"{1}{2}\".", e.GetType().Name, LOCAL_BI_LOG_KEY, StorageManager.DamagedSuffix);
+            DebugUtil.LogFailure("local bi backup cannot be read ({0}); it is kept under \"{1}{2}\".", e.GetType().Name, LOCAL_BI_LOG_KEY, StorageManager.DamagedSuffix);
             Prefs.SetString(LOCAL_BI_LOG_KEY + StorageManager.DamagedSuffix, raw);
             Prefs.DeleteKey(LOCAL_BI_LOG_KEY);
             return;

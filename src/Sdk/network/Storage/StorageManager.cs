@@ -305,7 +305,7 @@ public sealed partial class StorageManager : Manager<StorageManager>
     private static void KeepAside(string key, string why)
     {
         var raw = Prefs.GetString(key);
-        DebugUtil.LogError("[storage] the stored value of \"{0}\" cannot be read ({1}); it is kept under \"{0}{2}\".", key, why, DamagedSuffix);
+        DebugUtil.LogFailure("[storage] the stored value of \"{0}\" cannot be read ({1}); it is kept under \"{0}{2}\".", key, why, DamagedSuffix);
         Prefs.SetString(key + DamagedSuffix, raw);
         Prefs.DeleteKey(key);
     }

@@ -5,8 +5,9 @@ using Moxaro.Engine.Scene;
 
 namespace ZorvikU3DSDK;
 
-/// <summary>The host's log facade: writes straight to the engine's log sink while <see cref="LogEnable"/> is on.</summary>
-/// <remarks>The engine's own switch is turned off at start-up; the host's lines follow the host's switch instead.</remarks>
+/// <summary>The host's log facade: writes straight to the engine's log sink while <see cref="LogEnable"/> is on and the process is not quiet.</summary>
+/// <remarks>The engine's own switch is turned off at start-up; the host's lines follow the host's switch instead. Outside debug mode the App is
+/// quiet (<see cref="EngineLog.Quiet"/>) and the facade silent; failures the player must hear of go through <see cref="EngineLog.Failure"/>.</remarks>
 public static class DebugUtil
 {
     private static readonly CultureInfo s_timeCulture = CultureInfo.GetCultureInfo("en-US");
@@ -50,6 +51,9 @@ public static class DebugUtil
     /// <summary>Writes a project-transfer tip line.</summary>
     public static void LogPjTransTip(string msg, params object?[]? args) => Write(LogLevel.Info, msg, args);
 
+    /// <summary>Writes a failure the player must hear of (a damaged file set aside, a key that cannot be kept) as one error line, also while the log is off or quiet.</summary>
+    public static void LogFailure(string format, params object?[]? args) => EngineLog.Failure(Fill(format, args));
+
     /// <summary>Writes <paramref name="assertString"/> as an error when <paramref name="test"/> is false.</summary>
     public static void Assert(bool test, string assertString)
     {
@@ -65,7 +69,7 @@ public static class DebugUtil
 
     private static void Write(LogLevel level, string? format, object?[]? args)
     {
-        if (!LogEnable) return;
+        if (!LogEnable || EngineLog.Quiet) return;
         try
         {
             EngineLog.Sink.Write(level, Fill(format, args));

@@ -82,7 +82,7 @@ public static class HostKeys
         if (read.Outcome == FileReadOutcome.Unreadable)
         {
             // The key may be whole and only out of reach this run: it is neither replaced nor moved, so the values it keeps stay readable once it can be read again.
-            DebugUtil.LogError("HostKeys: the key file '{0}' could not be read ({1}); the preference cipher stays off this run and the file is left as it is.", path, read.Error ?? "");
+            DebugUtil.LogFailure("HostKeys: the key file '{0}' could not be read ({1}); the preference cipher stays off this run and the file is left as it is.", path, read.Error ?? "");
             return null;
         }
         if (read.Ok && read.Bytes!.Length == KeyLength + IVLength) return read.Bytes;
@@ -92,7 +92,7 @@ public static class HostKeys
             {
                 var why = read.Ok ? string.Create(CultureInfo.InvariantCulture, $"it held {read.Bytes!.Length} bytes, not {KeyLength + IVLength}") : read.Error ?? "";
                 var aside = AtomicFile.SetAside(path);
-                DebugUtil.LogError("HostKeys: the key file '{0}' could not be used ({1}); it was moved to '{2}' and a new key is made. Values stored under the old key can no longer be read.",
+                DebugUtil.LogFailure("HostKeys: the key file '{0}' could not be used ({1}); it was moved to '{2}' and a new key is made. Values stored under the old key can no longer be read.",
                     path, why, aside ?? "");
             }
             var made = RandomNumberGenerator.GetBytes(KeyLength + IVLength);

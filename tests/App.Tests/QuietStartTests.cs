@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Moxaro.App.Tests;
+
+/// <summary>What a start without debug mode prints: its start-up time and nothing else, plus one line for each real failure.</summary>
+public sealed partial class QuietStartTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-quiet-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [GeneratedRegex(@"^Moxaro: first frame taking input \d+\.\d\d s after the process started \(frame \d+\)\.$")]
+    private static partial Regex StartLine();
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [SkippableFact]
+    public void A_normal_start_in_the_window_prints_its_start_up_time_and_nothing_else()
+    {
+        Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
+        var (code, output) = WindowRunner.Run(["--frames", "120"], Path.Combine(_dir, "data"));
+        Assert.True(code == 0, output);
+        var line = Assert.Single(Lines(output));
+        Assert.Matches(StartLine(), line);
+    }
+
+    [Fact]
+    public void Damaged_files_set_aside_reach_standard_error_one_line_each_and_debug_mode_shows_the_whole_log()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"cache_save\": ");
+        File.WriteAllText(Path.Combine(_dir, "device_id"), "not an id");
+
+        var (code, output, errors) = Headless();
+
+        Assert.True(code == 0, errors);
+        Assert.Matches(StartLine(), Assert.Single(Lines(output)));
+        var failures = Lines(errors);
+        Assert.Equal(2, failures.Length);
+        Assert.Contains(failures, l => l.StartsWith("Preference file ", StringComparison.Ordinal) && l.Contains("prefs.json.damaged-", StringComparison.Ordinal));
+        Assert.Contains(failures, l => l.StartsWith("The device id file was damaged", StringComparison.Ordinal) && l.Contains("device_id.damaged-", StringComparison.Ordinal));
+
+        var (again, debugOutput, debugErrors) = Headless("--debug");
+        Assert.True(again == 0, debugErrors);
+        Assert.Contains("SDKProxy created.", debugOutput);
+        Assert.Contains("API_Server_Secret_Beta is not set", debugErrors);
+    }
+
+    private (int Code, string Output, string Errors) Headless(params string[] args)
+    {
+        var psi = AppProcess.StartInfo();
+        foreach (var a in new[] { "--headless", "--frames", "60" }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MOXARO_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        psi.Environment["MOXARO_DATA_DIR"] = _dir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
