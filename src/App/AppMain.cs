@@ -149,7 +149,7 @@ public static class AppMain
             if (new FileInfo(profile).LinkTarget != null) File.Delete(profile);
             else if (Directory.Exists(profile) || (File.Exists(profile) && new FileInfo(profile).Length > FileLimits.JitProfile))
             {
-                EngineLog.Error($"The start-up profile '{profile}' is not a profile the runtime can use; it was moved to '{AtomicFile.SetAside(profile)}'.");
+                EngineLog.Failure($"The start-up profile '{profile}' is not a profile the runtime can use; it was moved to '{AtomicFile.SetAside(profile)}'.");
             }
             AtomicFile.NarrowToOwner(profile);
         }

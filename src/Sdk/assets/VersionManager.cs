@@ -341,11 +341,11 @@ public sealed class VersionManager : Manager<VersionManager>
             // Past a list's size, a folder, or out of reach: moved aside, so the device counts as a first install and the version file is written anew.
             try
             {
-                DebugUtil.LogError("The version file '{0}' could not be read ({1}); it was moved to '{2}'.", DeviceFilePath, read.Error ?? "", AtomicFile.SetAside(DeviceFilePath) ?? "");
+                DebugUtil.LogFailure("The version file '{0}' could not be read ({1}); it was moved to '{2}'.", DeviceFilePath, read.Error ?? "", AtomicFile.SetAside(DeviceFilePath) ?? "");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                DebugUtil.LogError("The version file '{0}' could not be read ({1}) nor moved aside ({2}).", DeviceFilePath, read.Error ?? "", e.Message);
+                DebugUtil.LogFailure("The version file '{0}' could not be read ({1}) nor moved aside ({2}).", DeviceFilePath, read.Error ?? "", e.Message);
             }
         }
         return null;

@@ -46,11 +46,11 @@ public static class HashListFile
             try
             {
                 var aside = AtomicFile.SetAside(path);
-                Logger.Error("HashListFile: the list [{0}] could not be read ({1}); it was moved to [{2}].", path, read.Error ?? "", aside ?? "");
+                EngineLog.Failure(string.Format(System.Globalization.CultureInfo.InvariantCulture, "HashListFile: the list [{0}] could not be read ({1}); it was moved to [{2}].", path, read.Error ?? "", aside ?? ""));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Logger.Error("HashListFile: the list [{0}] could not be read ({1}) nor moved aside ({2}).", path, read.Error ?? "", e.Message);
+                EngineLog.Failure(string.Format(System.Globalization.CultureInfo.InvariantCulture, "HashListFile: the list [{0}] could not be read ({1}) nor moved aside ({2}).", path, read.Error ?? "", e.Message));
             }
         }
         return string.Empty;
