@@ -22,6 +22,7 @@ public abstract class Window : Component
     private bool m_initialized;
     private Image? m_lock;
     private Node? m_root;
+    private RectTransform? m_bottomInsetNode;
     private Node? m_animationNode;
     private int m_appearHash = -1;
     private int m_disappearHash = -1;
@@ -57,6 +58,9 @@ public abstract class Window : Component
 
     /// <summary>The state to play on opening; none plays the default appear state.</summary>
     protected virtual string? appearAnimation => null;
+
+    /// <summary>The path of a stretched node whose bottom edge is kept above the screen's bottom inset (a banner); none keeps every edge.</summary>
+    protected virtual string? bottomInsetNodeName => null;
 
     /// <summary>The path of the node the pop tween scales, relative to the window; none scales the root.</summary>
     protected virtual string? animationNodeName => null;
@@ -241,9 +245,25 @@ public abstract class Window : Component
             Root.onOrientationChanged += OnOrientationChanged;
             FitScreen();
         }
+        var insetPath = bottomInsetNodeName;
+        if (!string.IsNullOrEmpty(insetPath))
+        {
+            m_bottomInsetNode = Node.Find(insetPath)?.GetComponent<RectTransform>();
+            UIManager.onDimensionsChange -= FitBottomInset;
+            UIManager.onDimensionsChange += FitBottomInset;
+            FitBottomInset();
+        }
     }
 
     private void OnOrientationChanged(ScreenOrientation orientation) => FitScreen();
+
+    // Lays the node's bottom edge out on the top of the strip an overlay covers at the bottom of the screen.
+    private void FitBottomInset()
+    {
+        var rt = m_bottomInsetNode;
+        if (!rt.Exists()) return;
+        rt!.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, UIManager.bottomInset);
+    }
 
     /// <summary>Pushes the root's top edge below the screen's top inset; an inset below 1 keeps what is applied.</summary>
     protected void FitScreen()
@@ -357,6 +377,7 @@ public abstract class Window : Component
     {
         if (Root.quited) return;
         Root.onOrientationChanged -= OnOrientationChanged;
+        UIManager.onDimensionsChange -= FitBottomInset;
         if (!m_noAnimation) OnClose(true);
         m_windows.Remove(this);
         OnRemoved();
