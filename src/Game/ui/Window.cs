@@ -280,6 +280,7 @@ public abstract class Window : Component
         if (m_root != null) m_root.LocalScale = System.Numerics.Vector3.One;
         Node.SetActive(true);
         MoveToTop();
+        RefreshShades();
         OnOpen(false);
         if (m_noAnimation) return;
         if (animation) PlayAnimation(true, appearAnimation, false);
@@ -310,6 +311,36 @@ public abstract class Window : Component
         canvas.overrideSorting = true;
         canvas.sortingLayerID = layer;
         canvas.sortingOrder = order;
+    }
+
+    /// <summary>The window's full-screen dim ("Root/Shade"), or none.</summary>
+    private Node? shade => m_root?.Find("Shade") is { } n && n.Parent == m_root && !m_static ? n : null;
+
+    /// <summary>Only the topmost shown window's dim shows: a window over another covers that one and the screen beneath with one even dim,
+    /// instead of leaving the lower window's parts brighter than the twice-dimmed screen around them.</summary>
+    internal static void RefreshShades()
+    {
+        Window? top = null;
+        foreach (var w in m_windows)
+        {
+            if (!w.Exists() || !w.Node.ActiveInHierarchy || w.shade == null) continue;
+            if (top == null || Above(w, top)) top = w;
+        }
+        foreach (var w in m_windows)
+        {
+            if (!w.Exists() || w.shade is not { } s) continue;
+            s.SetActive(w == top);
+        }
+    }
+
+    private static bool Above(Window a, Window b)
+    {
+        var ca = a.Node.GetComponent<Canvas>();
+        var cb = b.Node.GetComponent<Canvas>();
+        if (ca == null || cb == null) return cb == null && ca != null;
+        var la = SortingLayer.GetLayerValueFromID(ca.sortingLayerID);
+        var lb = SortingLayer.GetLayerValueFromID(cb.sortingLayerID);
+        return la != lb ? la > lb : ca.sortingOrder > cb.sortingOrder;
     }
 
     // The counters only grow; they stop at the top of the range rather than wrap below every earlier window.
@@ -351,9 +382,14 @@ public abstract class Window : Component
         if (!show && destroy)
         {
             SceneManager.Destroy(Node, immediate: true);
+            RefreshShades();
             return;
         }
-        if (!show) Node.SetActive(false);
+        if (!show)
+        {
+            Node.SetActive(false);
+            RefreshShades();
+        }
         if (m_noAnimation) return;
         if (show) OnOpen(true);
         else OnClose(true);
@@ -380,6 +416,7 @@ public abstract class Window : Component
         UIManager.onDimensionsChange -= FitBottomInset;
         if (!m_noAnimation) OnClose(true);
         m_windows.Remove(this);
+        RefreshShades();
         OnRemoved();
     }
 }

@@ -181,11 +181,12 @@ public static class ScreenTemplates
         var adLabel = Rect(adIcon, "__Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 70));
         Label(adLabel, "Free", 40, Color.White, TextAnchor.MiddleCenter, 3);
         adLabel.SetActive(false);
-        var no = Rect(content, "Btn_No", new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(300, 60));
-        var noImage = Rect(no, "Image", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
-        Img(noImage, null, null).color = new Color(1, 1, 1, 0.01f);
+        // Below the panel the decline stands on a dark plate of its own, so it reads over whatever screen lies under the dialog.
+        var no = Rect(content, "Btn_No", new Vector2(0.5f, 0f), new Vector2(0, -48), new Vector2(300, 68));
+        var noImage = Rect(no, "Image", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 68));
+        Img(noImage, F, "Frame_TopBar", true);
         Btn(noImage);
-        Label(Rect(noImage, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60)), "No, thanks", 34, Color.White, TextAnchor.MiddleCenter, 3);
+        Label(Rect(noImage, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 60)), "No, thanks", 34, Color.White, TextAnchor.MiddleCenter, 3);
         return w;
     }
 
