@@ -62,7 +62,7 @@ public sealed class AdsContrlWindow : Window
     private void OnClickBuy()
     {
         GameManager.goodsConfig.TryGetValue(1, out var goods);
-        StoreProxy.RequestBuy(goods);
+        StoreSale.Buy(goods);
     }
 
     private void OnClickAD()

@@ -185,7 +185,7 @@ public abstract class ShopItemBase : Component
             return;
         }
         // A money sale ends only with the host's report; nothing is granted here.
-        StoreProxy.RequestBuy(goods);
+        StoreSale.Buy(goods);
     }
 
     /// <summary>Fills one reward cell with an item's icon and count (hours for unlimited energy); hides it when the item is unknown.</summary>
