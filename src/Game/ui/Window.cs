@@ -313,6 +313,22 @@ public abstract class Window : Component
         canvas.sortingOrder = order;
     }
 
+    /// <summary>Whether the window dims the screen under it while shown: a dialog over the screens.</summary>
+    internal bool dims => shade != null;
+
+    /// <summary>Whether a dialog that dims the screen is shown.</summary>
+    internal static bool dialogShown
+    {
+        get
+        {
+            foreach (var w in m_windows)
+            {
+                if (w.Exists() && w.Node.ActiveInHierarchy && w.dims) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>The window's full-screen dim ("Root/Shade"), or none.</summary>
     private Node? shade => m_root?.Find("Shade") is { } n && n.Parent == m_root && !m_static ? n : null;
 
