@@ -110,6 +110,8 @@ public sealed class RewardWindow : Window
         ClearObjects();
         if (m_content == null) return;
         var keys = new List<int>(m_items.Keys);
+        // The cells take their size first: a preview that arrives at once is fitted to it.
+        LayOutCells(keys.Count);
         var n = Math.Max(keys.Count, m_content.Node.Children.Count);
         for (var i = 0; i < n; i++)
         {
@@ -148,7 +150,6 @@ public sealed class RewardWindow : Window
             cell.GetComponent<Text>("__NumberText").SetFormat("{0}", CellText(row, m_items[key]));
             group.alpha = 1f;
         }
-        LayOutCells(Math.Min(keys.Count, m_content.Node.Children.Count));
         m_dynamicImage.SafeActive(m_objects.Count > 0);
         StartRoutine(WaitValidateScroll());
     }
