@@ -23,6 +23,7 @@ public abstract class Window : Component
     private Image? m_lock;
     private Node? m_root;
     private RectTransform? m_bottomInsetNode;
+    private Node? m_shade;
     private Node? m_animationNode;
     private int m_appearHash = -1;
     private int m_disappearHash = -1;
@@ -227,6 +228,7 @@ public abstract class Window : Component
         // A window covers the screen unless its template lays it out otherwise.
         if (Node.GetComponent<RectTransform>() == null) Node.AddComponent<RectTransform>().Stretch();
         m_root = Node.Find("Root") ?? Node;
+        m_shade = m_root.Find("Shade") is { } shadeNode && shadeNode.Parent == m_root ? shadeNode : null;
         var path = animationNodeName;
         m_animationNode = string.IsNullOrEmpty(path) ? m_root : Node.Find(path);
 
@@ -321,8 +323,9 @@ public abstract class Window : Component
     {
         get
         {
-            foreach (var w in m_windows)
+            for (var i = 0; i < m_windows.Count; i++)
             {
+                var w = m_windows[i];
                 if (w.Exists() && w.Node.ActiveInHierarchy && w.dims) return true;
             }
             return false;
@@ -330,20 +333,22 @@ public abstract class Window : Component
     }
 
     /// <summary>The window's full-screen dim ("Root/Shade"), or none.</summary>
-    private Node? shade => m_root?.Find("Shade") is { } n && n.Parent == m_root && !m_static ? n : null;
+    private Node? shade => m_static || !m_shade.Exists() ? null : m_shade;
 
     /// <summary>Only the topmost shown window's dim shows: a window over another covers that one and the screen beneath with one even dim,
     /// instead of leaving the lower window's parts brighter than the twice-dimmed screen around them.</summary>
     internal static void RefreshShades()
     {
         Window? top = null;
-        foreach (var w in m_windows)
+        for (var i = 0; i < m_windows.Count; i++)
         {
+            var w = m_windows[i];
             if (!w.Exists() || !w.Node.ActiveInHierarchy || w.shade == null) continue;
             if (top == null || Above(w, top)) top = w;
         }
-        foreach (var w in m_windows)
+        for (var i = 0; i < m_windows.Count; i++)
         {
+            var w = m_windows[i];
             if (!w.Exists() || w.shade is not { } s) continue;
             s.SetActive(w == top);
         }
