@@ -21,7 +21,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<LineRenderer> _lines = new();
-    private DirectionalLight? _light;
+    private readonly List<DirectionalLight> _lights = new();
     private Shader _shader;
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
@@ -223,7 +223,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         _cameras.Clear();
         _renderers.Clear();
         _lines.Clear();
-        _light = null;
+        _lights.Clear();
         var roots = SceneManager.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
@@ -237,7 +237,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is DirectionalLight sun) _light ??= sun;
+            if (c is DirectionalLight sun) _lights.Add(sun);
             if (!c.Enabled) continue;
             if (c is MeshRenderer r) _renderers.Add(r);
             else if (c is Camera cam) _cameras.Add(cam);
@@ -267,8 +267,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
             FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        // The first light of the scene, met while the frame's renderers were collected.
-        var light = _light;
+        // The camera's own light when one stands on a layer it sees, else the first light of the scene.
+        var light = DirectionalLight.For(cam, _lights);
         var dir = light != null ? Flip(light.Node.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
         var lc = light?.Color ?? Rendering.Color.White;
         var li = light?.Intensity ?? 1f;

@@ -113,6 +113,7 @@ public static class Application
         IsRunning = false;
         Time.Reset(null);
         Time.TimeScale = 1f;
+        Screen.ResetInsets();
     }
 
     /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the frame budget is spent.</summary>

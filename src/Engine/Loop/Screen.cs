@@ -21,6 +21,30 @@ public static class Screen
     /// <summary>Dots per inch as reported by the backend (96 when unknown).</summary>
     public static float Dpi { get; internal set; } = 96f;
 
+    private static float s_bottomInset;
+
+    /// <summary>Pixels at the bottom of the screen that an overlay (an ad banner) covers; the game lays its bottom rows out above them.</summary>
+    public static float BottomInset
+    {
+        get => s_bottomInset;
+        set
+        {
+            var inset = float.IsFinite(value) ? Math.Clamp(value, 0f, Height) : 0f;
+            if (inset == s_bottomInset) return;
+            s_bottomInset = inset;
+            BottomInsetChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Raised after <see cref="BottomInset"/> changes.</summary>
+    public static event Action? BottomInsetChanged;
+
+    internal static void ResetInsets()
+    {
+        s_bottomInset = 0f;
+        BottomInsetChanged = null;
+    }
+
     internal static void Set(int width, int height)
     {
         Width = Math.Max(1, width);

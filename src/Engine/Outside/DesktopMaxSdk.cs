@@ -29,7 +29,6 @@ public sealed class DesktopMaxSdk : MaxSdkEvents, IMaxSdk
     private Showing? m_showing;
     private string? m_bannerId;
     private bool m_bannerVisible;
-    private float m_bannerWidth;
 
     /// <summary>Seconds a load takes.</summary>
     public float LoadSeconds { get; set; } = 1f;
@@ -103,6 +102,7 @@ public sealed class DesktopMaxSdk : MaxSdkEvents, IMaxSdk
     {
         m_bannerVisible = true;
         Banner?.SetActive(true);
+        UpdateInset();
     }
 
     /// <inheritdoc />
@@ -110,17 +110,21 @@ public sealed class DesktopMaxSdk : MaxSdkEvents, IMaxSdk
     {
         m_bannerVisible = false;
         Banner?.SetActive(false);
+        UpdateInset();
     }
 
     /// <inheritdoc />
     public void UpdateBannerPosition(string adUnitId, float x, float y) { }
 
     /// <inheritdoc />
-    public void SetBannerWidth(string adUnitId, float width)
-    {
-        m_bannerWidth = width;
-        if (Banner?.GetComponent<RectTransform>() is { } rt) rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
-    }
+    /// <remarks>The desktop strip always spans the window, so it follows every resize; the width is kept for the record only.</remarks>
+    public void SetBannerWidth(string adUnitId, float width) => BannerWidthRequested = width;
+
+    /// <summary>The width the host last asked for; the strip spans the window whatever it is.</summary>
+    public float BannerWidthRequested { get; private set; }
+
+    /// <summary>Height of the banner strip in pixels; the screen's bottom inset while it shows.</summary>
+    public const float BannerHeight = 30f;
 
     /// <inheritdoc />
     public void CreateMRec(string adUnitId) { }
@@ -265,19 +269,22 @@ public sealed class DesktopMaxSdk : MaxSdkEvents, IMaxSdk
         var strip = new Node("Strip") { Layer = Layers.UI };
         strip.SetParent(root, worldPositionStays: false);
         var rt = strip.AddComponent<RectTransform>();
-        rt.anchorMin = new Vector2(0.5f, 0f);
-        rt.anchorMax = new Vector2(0.5f, 0f);
+        // Stretched along the bottom edge, so its width follows every resize; the screens lay their bottom rows out above it.
+        rt.anchorMin = new Vector2(0f, 0f);
+        rt.anchorMax = new Vector2(1f, 0f);
         rt.pivot = new Vector2(0.5f, 0f);
-        // A thin, see-through strip: it stands over the bottom of the level screen (the tray and the boosters), which must still read.
-        rt.sizeDelta = new Vector2(m_bannerWidth > 0 ? m_bannerWidth : Screen.Width, 30);
+        rt.sizeDelta = new Vector2(0f, BannerHeight);
         var image = strip.AddComponent<Image>();
-        image.color = new Color(0.2f, 0.24f, 0.3f, 0.55f);
+        image.color = new Color(0.2f, 0.24f, 0.3f, 1f);
         image.raycastTarget = false;
         Label(strip, "Label", "Banner advertisement", 16, Vector2.Zero).raycastTarget = false;
         Banner = strip;
         root.SetActive(true);
         strip.SetActive(m_bannerVisible);
+        UpdateInset();
     }
+
+    private void UpdateInset() => Screen.BottomInset = Banner != null && Banner.IsAlive && m_bannerVisible ? BannerHeight : 0f;
 
     // A root canvas of its own on the top layer, created after the game's, so it draws and hits above every window and the input blocker.
     private static Node OverlayCanvas(string name, int order)

@@ -28,6 +28,7 @@ public sealed class AdsContrlWindow : Window
         PriceText = Node.Find("Root/Content/BuyNoAds/BtnBuy/Text_Price")?.GetComponent<Text>();
         CountText = Node.Find("Root/Content/WatchNoAds/BtnBuy/Text_2")?.GetComponent<Text>();
         TimeText = Node.Find("Root/Content/NoAdsTime/TextBG/TextTime")?.GetComponent<Text>();
+        m_timeLine = Node.Find("Root/Content/NoAdsTime");
         Node.AddButtonCloseListener(CloseDestroy, "Root/Content/Btn_Close");
     }
 
@@ -62,7 +63,7 @@ public sealed class AdsContrlWindow : Window
     private void OnClickBuy()
     {
         GameManager.goodsConfig.TryGetValue(1, out var goods);
-        StoreProxy.RequestBuy(goods);
+        StoreSale.Buy(goods);
     }
 
     private void OnClickAD()
@@ -83,7 +84,11 @@ public sealed class AdsContrlWindow : Window
         if (seconds == m_lastSeconds) return;
         m_lastSeconds = seconds;
         if (TimeText != null) TimeText.text = Util.ConvertHourDuration(seconds);
+        // The line tells the ad-free time left; with none running it would only read "00:00:00".
+        m_timeLine.SafeActive(seconds > 0);
     }
+
+    private Node? m_timeLine;
 
     /// <summary>Counts a watched advertisement; the last required one starts or extends the ad-free period.</summary>
     public void ADback(bool success)

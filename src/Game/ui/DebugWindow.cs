@@ -12,6 +12,7 @@ public sealed class DebugWindow : Window
     private Button? m_btnDebug, m_btnShowHide, m_btnWin, m_btnLose, m_btnShowSettings;
     private RectTransform? m_root, m_buttons, m_buttonsRight, m_settings, m_restart;
     private Text? m_fps;
+    private CanvasGroup? m_group;
     private PhysicsSettings? m_s;
     private float m_delta;
     private int m_fpsCount;
@@ -251,9 +252,28 @@ public sealed class DebugWindow : Window
         OnClickShowHide();
     }
 
+    /// <summary>Whether the panel stands back behind a shown dialog: faded, and taking none of the touches meant for the dialog's buttons.</summary>
+    public bool yielding => m_group != null && !m_group.blocksRaycasts;
+
+    // The columns lie over the dialogs' close buttons; while a dialog shows, a press there is the dialog's, never the panel's.
+    private void YieldToDialogs()
+    {
+        var dialog = dialogShown;
+        if (m_group == null)
+        {
+            if (!dialog) return;
+            m_group = Node.GetOrAddComponent<CanvasGroup>();
+        }
+        if (m_group.blocksRaycasts != dialog) return;
+        m_group.blocksRaycasts = !dialog;
+        m_group.interactable = !dialog;
+        m_group.alpha = dialog ? 0.35f : 1f;
+    }
+
     /// <inheritdoc />
     protected override void Update()
     {
+        YieldToDialogs();
         m_delta += Time.UnscaledDeltaTime;
         if (m_delta > 0.5f)
         {

@@ -55,12 +55,13 @@ public sealed class FlashGiftWindow : Window
         if (mTime.text != text) mTime.text = text;
     }
 
-    /// <summary>Hands today's gift to the host's sale and closes; the grant follows the sale's report.</summary>
+    /// <summary>Hands today's gift to the host's sale and closes, the grant following the sale's report; without a store the message says so and the gift stays.</summary>
     public void OnClickBuy()
     {
-        if (mBuy != null) mBuy.interactable = false;
         GameManager.goodsConfig.TryGetValue(FlashGiftModel.CurID, out var goods);
-        StoreProxy.RequestBuy(goods);
+        // Without a store the gift stays up under the message, to be closed or pressed again.
+        if (!StoreSale.Buy(goods)) return;
+        if (mBuy != null) mBuy.interactable = false;
         CloseDestroy();
     }
 }

@@ -109,7 +109,11 @@ public sealed class PiggyNode : Component
         PiggyBank?.Node.SetActive(false);
         PiggyBankReward?.Node.SetActive(false);
         Button_Buy.AddListener(OnClickBuy);
+        // The price stands on the bank before it is full too: a press there says how it fills instead of doing nothing.
+        Button_Buy1.AddListener(OnClickNotFull);
     }
+
+    private static void OnClickNotFull() => PopMsgWindow.Open(9, null, null, true, GameConfigManager.GetConst(61));
 
     private void SetAnimators(bool on)
     {
@@ -228,7 +232,7 @@ public sealed class PiggyNode : Component
             if (Button_Buy.Exists()) Button_Buy!.interactable = true;
         }, 2.0);
         GameManager.goodsConfig.TryGetValue(GoodsId, out var goods);
-        StoreProxy.RequestBuy(goods);
+        StoreSale.Buy(goods);
     }
 
     /// <summary>The bank's purchase: grants goods 13's rewards, empties the bank in the same step, then plays the opening and lists the rewards.</summary>

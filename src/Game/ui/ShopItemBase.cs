@@ -114,7 +114,22 @@ public abstract class ShopItemBase : Component
         m_countNode = buy?.Find("Count")?.rectTransform();
         m_textCount = m_countNode?.Node.Find("Text")?.GetComponent<Text>();
         m_ADNode = buy?.Find("AD")?.rectTransform();
+        m_buyFrame = buy?.GetComponent<UIAtlas>();
+        m_buySprite = m_buyFrame?.sprite;
         m_btnBuy.AddListener(OnClickBuy);
+    }
+
+    /// <summary>The frame a sold-out row's button wears while it counts down to its refill: grey, so it reads as waiting, not as a press.</summary>
+    public const string WaitingFrame = "Frame_Button_Gray";
+
+    private UIAtlas? m_buyFrame;
+    private string? m_buySprite;
+
+    private void ShowWaiting(bool waiting)
+    {
+        if (m_buyFrame == null || m_buySprite == null) return;
+        var sprite = waiting ? WaitingFrame : m_buySprite;
+        if (m_buyFrame.sprite != sprite) m_buyFrame.sprite = sprite;
     }
 
     /// <summary>Stock badge, advertisement mark and price text.</summary>
@@ -124,6 +139,7 @@ public abstract class ShopItemBase : Component
         m_countNode.SafeActive(m_count > 0);
         if (m_count > 0 && m_textCount != null) m_textCount.text = m_count.ToString(CultureInfo.InvariantCulture);
         m_ADNode.SafeActive(m_ad && m_count != 0);
+        ShowWaiting(m_count == 0);
         UpdatePriceText();
     }
 
@@ -185,7 +201,7 @@ public abstract class ShopItemBase : Component
             return;
         }
         // A money sale ends only with the host's report; nothing is granted here.
-        StoreProxy.RequestBuy(goods);
+        StoreSale.Buy(goods);
     }
 
     /// <summary>Fills one reward cell with an item's icon and count (hours for unlimited energy); hides it when the item is unknown.</summary>

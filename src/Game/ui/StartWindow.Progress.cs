@@ -49,6 +49,7 @@ public sealed partial class StartWindow
     public void SetInitializeState(bool fromAnimation)
     {
         var c = ReadCaches(m_disabled.Length);
+        m_catchingUp = true;
         UpdateStarState(c.starLevel, c.star);
         UpdateCurrentUnlockObject(c.starLevel);
         UpdateRewardsState(c.rewardLevel);
@@ -74,6 +75,7 @@ public sealed partial class StartWindow
 
     private void TitleStep(bool fromAnimation)
     {
+        m_catchingUp = false;
         if (fromAnimation || m_titleAnimation == null) OnTitleAnimation(true);
         else m_titleAnimation.PlayForward();
     }
@@ -88,17 +90,32 @@ public sealed partial class StartWindow
     }
 
     private bool m_flashGiftDue;
+    private bool m_catchingUp;
 
-    // The flash gift follows the catch-up once every window it opened (reward lists, the rating prompt) has closed.
+    // The flash gift follows the catch-up once it has run to its end, every window it opened (reward lists, the rating prompt) has closed
+    // and no coin or star is still flying to its counter.
     private System.Collections.IEnumerator OpenFlashGiftInTurn()
     {
-        yield return Wait.Until(() => !Shown(Window.Get<RewardWindow>()) && !Shown(Window.Get<PopWindow>()) && !Shown(Window.Get<PopMsgWindow>()));
+        yield return Wait.Until(() => !m_catchingUp && !Shown(Window.Get<RewardWindow>()) && !Shown(Window.Get<PopWindow>()) && !Shown(Window.Get<PopMsgWindow>()) && !Flying());
         if (!m_flashGiftDue || !Node.ActiveInHierarchy) yield break;
         m_flashGiftDue = false;
         FlashGiftModel.TryOpenUI();
     }
 
     private static bool Shown(Window? w) => w != null && w.Exists() && w.Node.ActiveInHierarchy;
+
+    // Flights are parented to the effects layer while they run.
+    private static bool Flying()
+    {
+        var layer = UIManager.effects?.Node;
+        if (layer == null) return false;
+        for (var i = 0; i < layer.ChildCount; i++)
+        {
+            var child = layer.GetChild(i);
+            if (child.ActiveInHierarchy && child.GetComponent<FlyEffect>() is { Enabled: true }) return true;
+        }
+        return false;
+    }
 
     // ---- star progress ----
 

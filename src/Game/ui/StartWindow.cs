@@ -88,6 +88,9 @@ public sealed partial class StartWindow : Window
     public static void Show(Action<StartWindow?>? onComplete = null) => Open(onComplete, animation: false);
 
     /// <inheritdoc />
+    protected override string? bottomInsetNodeName => "Root/Panels";
+
+    /// <inheritdoc />
     protected override void OnInitialize()
     {
         m_autoFit = true;

@@ -78,6 +78,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     /// <summary>Width over height of <see cref="resolution"/>.</summary>
     public static float aspect => m_aspect;
 
+    /// <summary>The strip at the bottom of the screen an overlay covers (an ad banner), in design units: the screens lay their bottom rows out above it.</summary>
+    public static float bottomInset => m_pixelScale > 0f ? Screen.BottomInset / m_pixelScale : 0f;
+
     /// <summary>The scaler's reference resolution.</summary>
     public static Vector2 designResolution => m_designResolution;
 
@@ -148,6 +151,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         if (GameManager.shell.GetType() == typeof(LevelShell)) GameManager.shell = new UILevelShell();
         ShopLinks.Install();
 
+        Screen.BottomInsetChanged -= OnBottomInsetChanged;
+        Screen.BottomInsetChanged += OnBottomInsetChanged;
+
         if (m_canvas != null)
         {
             var listener = m_canvas.Node.GetOrAddComponent<RectTransformDimensionListener>();
@@ -188,6 +194,20 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
             (int)MathF.Round(m_resolution.X), (int)MathF.Round(m_resolution.Y), (int)MathF.Round(m_normalizedResolution.X), (int)MathF.Round(m_normalizedResolution.Y),
             m_aspect, m_designAspect, m_aspect / m_designAspect, m_pixelScale);
         onDimensionsChange?.Invoke();
+    }
+
+    // A banner that comes or goes changes the room the screens have, as a resize does.
+    private static void OnBottomInsetChanged()
+    {
+        Logger.Info("Bottom inset changed to <b><color=#00ff00>[{0}]</color></b>", Screen.BottomInset);
+        onDimensionsChange?.Invoke();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        Screen.BottomInsetChanged -= OnBottomInsetChanged;
+        base.OnDestroy();
     }
 
     /// <summary>Shows or hides the busy mark; nothing without the UI root or the mark.</summary>

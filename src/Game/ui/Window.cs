@@ -22,6 +22,8 @@ public abstract class Window : Component
     private bool m_initialized;
     private Image? m_lock;
     private Node? m_root;
+    private RectTransform? m_bottomInsetNode;
+    private Node? m_shade;
     private Node? m_animationNode;
     private int m_appearHash = -1;
     private int m_disappearHash = -1;
@@ -57,6 +59,9 @@ public abstract class Window : Component
 
     /// <summary>The state to play on opening; none plays the default appear state.</summary>
     protected virtual string? appearAnimation => null;
+
+    /// <summary>The path of a stretched node whose bottom edge is kept above the screen's bottom inset (a banner); none keeps every edge.</summary>
+    protected virtual string? bottomInsetNodeName => null;
 
     /// <summary>The path of the node the pop tween scales, relative to the window; none scales the root.</summary>
     protected virtual string? animationNodeName => null;
@@ -223,6 +228,7 @@ public abstract class Window : Component
         // A window covers the screen unless its template lays it out otherwise.
         if (Node.GetComponent<RectTransform>() == null) Node.AddComponent<RectTransform>().Stretch();
         m_root = Node.Find("Root") ?? Node;
+        m_shade = m_root.Find("Shade") is { } shadeNode && shadeNode.Parent == m_root ? shadeNode : null;
         var path = animationNodeName;
         m_animationNode = string.IsNullOrEmpty(path) ? m_root : Node.Find(path);
 
@@ -241,9 +247,25 @@ public abstract class Window : Component
             Root.onOrientationChanged += OnOrientationChanged;
             FitScreen();
         }
+        var insetPath = bottomInsetNodeName;
+        if (!string.IsNullOrEmpty(insetPath))
+        {
+            m_bottomInsetNode = Node.Find(insetPath)?.GetComponent<RectTransform>();
+            UIManager.onDimensionsChange -= FitBottomInset;
+            UIManager.onDimensionsChange += FitBottomInset;
+            FitBottomInset();
+        }
     }
 
     private void OnOrientationChanged(ScreenOrientation orientation) => FitScreen();
+
+    // Lays the node's bottom edge out on the top of the strip an overlay covers at the bottom of the screen.
+    private void FitBottomInset()
+    {
+        var rt = m_bottomInsetNode;
+        if (!rt.Exists()) return;
+        rt!.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, UIManager.bottomInset);
+    }
 
     /// <summary>Pushes the root's top edge below the screen's top inset; an inset below 1 keeps what is applied.</summary>
     protected void FitScreen()
@@ -260,6 +282,7 @@ public abstract class Window : Component
         if (m_root != null) m_root.LocalScale = System.Numerics.Vector3.One;
         Node.SetActive(true);
         MoveToTop();
+        RefreshShades();
         OnOpen(false);
         if (m_noAnimation) return;
         if (animation) PlayAnimation(true, appearAnimation, false);
@@ -290,6 +313,55 @@ public abstract class Window : Component
         canvas.overrideSorting = true;
         canvas.sortingLayerID = layer;
         canvas.sortingOrder = order;
+    }
+
+    /// <summary>Whether the window dims the screen under it while shown: a dialog over the screens.</summary>
+    internal bool dims => shade != null;
+
+    /// <summary>Whether a dialog that dims the screen is shown.</summary>
+    internal static bool dialogShown
+    {
+        get
+        {
+            for (var i = 0; i < m_windows.Count; i++)
+            {
+                var w = m_windows[i];
+                if (w.Exists() && w.Node.ActiveInHierarchy && w.dims) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The window's full-screen dim ("Root/Shade"), or none.</summary>
+    private Node? shade => m_static || !m_shade.Exists() ? null : m_shade;
+
+    /// <summary>Only the topmost shown window's dim shows: a window over another covers that one and the screen beneath with one even dim,
+    /// instead of leaving the lower window's parts brighter than the twice-dimmed screen around them.</summary>
+    internal static void RefreshShades()
+    {
+        Window? top = null;
+        for (var i = 0; i < m_windows.Count; i++)
+        {
+            var w = m_windows[i];
+            if (!w.Exists() || !w.Node.ActiveInHierarchy || w.shade == null) continue;
+            if (top == null || Above(w, top)) top = w;
+        }
+        for (var i = 0; i < m_windows.Count; i++)
+        {
+            var w = m_windows[i];
+            if (!w.Exists() || w.shade is not { } s) continue;
+            s.SetActive(w == top);
+        }
+    }
+
+    private static bool Above(Window a, Window b)
+    {
+        var ca = a.Node.GetComponent<Canvas>();
+        var cb = b.Node.GetComponent<Canvas>();
+        if (ca == null || cb == null) return cb == null && ca != null;
+        var la = SortingLayer.GetLayerValueFromID(ca.sortingLayerID);
+        var lb = SortingLayer.GetLayerValueFromID(cb.sortingLayerID);
+        return la != lb ? la > lb : ca.sortingOrder > cb.sortingOrder;
     }
 
     // The counters only grow; they stop at the top of the range rather than wrap below every earlier window.
@@ -331,9 +403,14 @@ public abstract class Window : Component
         if (!show && destroy)
         {
             SceneManager.Destroy(Node, immediate: true);
+            RefreshShades();
             return;
         }
-        if (!show) Node.SetActive(false);
+        if (!show)
+        {
+            Node.SetActive(false);
+            RefreshShades();
+        }
         if (m_noAnimation) return;
         if (show) OnOpen(true);
         else OnClose(true);
@@ -357,8 +434,10 @@ public abstract class Window : Component
     {
         if (Root.quited) return;
         Root.onOrientationChanged -= OnOrientationChanged;
+        UIManager.onDimensionsChange -= FitBottomInset;
         if (!m_noAnimation) OnClose(true);
         m_windows.Remove(this);
+        RefreshShades();
         OnRemoved();
     }
 }

@@ -10,10 +10,11 @@ public sealed class DesktopMaxSdkTests : IDisposable
     private const float Frame = 0.1f;
     private readonly DesktopMaxSdk _sdk = new() { ForceNoFill = false, ForceDisplayFailure = false };
     private readonly List<string> _events = new();
+    private readonly Moxaro.Engine.Backend.HeadlessBackend _backend;
 
     public DesktopMaxSdkTests()
     {
-        Application.StartHeadless(Frame);
+        _backend = Application.StartHeadless(Frame);
         _sdk.SdkInitialized += () => _events.Add("initialized");
         _sdk.RewardedLoaded += id => _events.Add("loaded " + id);
         _sdk.RewardedLoadFailed += (id, code) => _events.Add("load failed " + id + " " + code);
@@ -112,18 +113,29 @@ public sealed class DesktopMaxSdkTests : IDisposable
     }
 
     [Fact]
-    public void Banner_is_a_bottom_centre_strip_of_the_set_width_shown_on_request()
+    public void Banner_spans_the_window_at_every_size_and_is_the_bottom_inset_while_it_shows()
     {
         _sdk.CreateBanner("b");
         var strip = _sdk.Banner!;
         Assert.False(strip.ActiveSelf);
-        _sdk.SetBannerWidth("b", 300);
+        Assert.Equal(0f, Screen.BottomInset);
+        var changes = 0;
+        Screen.BottomInsetChanged += () => changes++;
+        _sdk.SetBannerWidth("b", 360);
         _sdk.ShowBanner("b");
         Assert.True(strip.ActiveSelf);
+        Assert.Equal(DesktopMaxSdk.BannerHeight, Screen.BottomInset);
         var rt = strip.GetComponent<RectTransform>()!;
-        Assert.Equal(300, rt.sizeDelta.X);
-        Assert.Equal((0.5f, 0f), (rt.anchorMin.X, rt.anchorMin.Y));
+        foreach (var (w, h) in new[] { (360, 960), (540, 960), (800, 700) })
+        {
+            (_backend.Width, _backend.Height) = (w, h);
+            Application.Step();
+            Assert.Equal(w, rt.rect.width, 0.5f);
+            Assert.Equal(DesktopMaxSdk.BannerHeight, rt.rect.height, 0.5f);
+        }
         _sdk.HideBanner("b");
         Assert.False(strip.ActiveSelf);
+        Assert.Equal(0f, Screen.BottomInset);
+        Assert.Equal(2, changes);
     }
 }

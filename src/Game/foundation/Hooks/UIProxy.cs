@@ -12,6 +12,9 @@ public static class UIProxy
     /// <summary>Raised by the home screen when coins are added: item id, start point, target rectangle and completion.</summary>
     public static Action<int, Vector2, Node, Action<int, bool>>? onStartWindowFlyCoin;
 
+    /// <summary>The host's service behind the Settings dialog's OK button and the button's label; with none the button is not shown.</summary>
+    public static (string Label, Action Run)? settingsService;
+
     /// <summary>Answers <see cref="RequestFitSize"/> with the screen's top inset in pixels.</summary>
     public static Func<float>? onRequestFitSize;
 

@@ -151,19 +151,25 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         if (manager != null) manager.Enabled = true;
     }
 
-    /// <summary>Fits the world camera to the screen's aspect, keeping the ground under the screen's bottom edge where it was.</summary>
+    /// <summary>Fits the world camera to the screen's aspect, keeping the ground under the screen's bottom edge where it was, raised
+    /// above the screen's bottom inset (a banner), so the tray stays clear of it.</summary>
     public static void OnDimensionsChange()
     {
         var camera = Root.worldCamera;
         if (!camera.Exists()) return;
         var designSize = Root.designCameraSize;
         var size = UIManager.designAspect <= UIManager.aspect ? designSize : UIManager.designAspect / UIManager.aspect * designSize;
-        if (size == camera!.OrthographicSize) return;
+        var sized = size != camera!.OrthographicSize;
         camera.OrthographicSize = size;
         var pixels = (size - designSize) * 0.5f * (UIManager.designResolution.Y / designSize) * UIManager.pixelScale;
-        var dz = Util.PixelToGroundUnit(camera, pixels, 0);
+        // Over an inset the whole tray shows, its front rim too, which otherwise reaches a little past the bottom edge.
+        var inset = Screen.BottomInset;
+        var lift = inset > 0f ? Util.PixelToGroundUnit(camera, inset, 0) + PlayScene.trayFrontOverhang : 0f;
+        var dz = Util.PixelToGroundUnit(camera, pixels, 0) - lift;
         var p = camera.Node.Position;
-        camera.Node.Position = new Vector3(p.X, p.Y, Root.designCameraZ + dz);
+        var z = Root.designCameraZ + dz;
+        if (!sized && p.Z == z) return;
+        camera.Node.Position = new Vector3(p.X, p.Y, z);
         OnInputRectChanged();
     }
 

@@ -171,6 +171,7 @@ public sealed class InputManager : SingletonBehaviour<InputManager>, IRectTransf
         UIManager.onDimensionsChange -= OnDimensionsChange;
         UIManager.onDimensionsChange += OnDimensionsChange;
         FitScreen();
+        FitBottomInset();
     }
 
     /// <inheritdoc />
@@ -240,7 +241,17 @@ public sealed class InputManager : SingletonBehaviour<InputManager>, IRectTransf
 
     private void OnDimensionsChange()
     {
-        if (IsAlive) Enabled = true;
+        if (!IsAlive) return;
+        FitBottomInset();
+        Enabled = true;
+    }
+
+    // The wall line follows the tray up above the screen's bottom inset (a banner).
+    private static void FitBottomInset()
+    {
+        var inset = UIManager.bottomInset;
+        var lift = inset > 0f ? inset + PlayScene.trayFrontOverhangCanvas : 0f;
+        if (m_clamp.Exists()) m_clamp!.offsetMin = new Vector2(m_clamp.offsetMin.X, PlayScene.wallLineCanvasOffset + lift);
     }
 
     // Keeps the pad clear of a notch or status bar: the inset lowers the remembered top edge, never the current one.

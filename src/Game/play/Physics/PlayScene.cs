@@ -52,8 +52,11 @@ public static class PlayScene
     /// <summary>Local x of the right lid when shut (the left one's is its negative); the slots are seated there.</summary>
     public const float lidClosedX = 1.45f;
 
-    /// <summary>Local x of the right lid when open (the left one's is its negative).</summary>
-    public const float lidOpenX = 2f;
+    /// <summary>Local x of the right lid when open (the left one's is its negative): open, the ring still ends short of the booster buttons beside the tray.</summary>
+    public const float lidOpenX = 1.76f;
+
+    /// <summary>Diameter of a lid's ring, the slot mark a piece is seated in.</summary>
+    public const float ringDiameter = 2.05f;
 
     private const uint groundColor = 0xC9CDEB;
     private const uint shelfColor = 0x9DA2D6;
@@ -75,6 +78,17 @@ public static class PlayScene
 
     /// <summary>Distance of the wall line above the bottom of the screen, in design units of the UI canvas.</summary>
     public static float wallLineCanvasOffset => trayDepth * Sin / (2f * designCameraSize) * 1365f;
+
+    /// <summary>Ground depth of the tray's rim in front of its centre.</summary>
+    public const float trayRimHalfDepth = (trayDishDepth + 0.3f) * 0.5f;
+
+    private const float trayDishDepth = 2.7f;
+
+    /// <summary>Ground depth by which the tray's front rim reaches past the bottom edge of the view.</summary>
+    public static float trayFrontOverhang => trayRimHalfDepth - (trayDepth * 0.5f - 0.2f);
+
+    /// <summary><see cref="trayFrontOverhang"/> in design units of the UI canvas.</summary>
+    public static float trayFrontOverhangCanvas => trayFrontOverhang * Sin / (2f * designCameraSize) * 1365f;
 
     /// <summary>The colour of a shadow cast at ground z <paramref name="z"/>: darker than the play area, or than the shelf in front of the wall line.</summary>
     public static Color ShadowColor(float z) => z < wallLineZ - 0.15f ? s_shelfShadow : s_groundShadow;
@@ -111,7 +125,7 @@ public static class PlayScene
 
         // A stadium-shaped dish: a slab with round ends, a lighter rim and two slot pads.
         var tray = Child(match, "Tray");
-        const float length = 3.4f, depth = 2.7f;
+        const float length = 3.4f, depth = trayDishDepth;
         Visual(tray, "Rim", PrimitiveMesh.Cube, 0x6F7BD9, new Vector3(0f, 0.04f, 0f), new Vector3(length, 0.08f, depth + 0.3f), 0.3f);
         Visual(tray, "RimLeft", PrimitiveMesh.Cylinder, 0x6F7BD9, new Vector3(-length * 0.5f, 0.04f, 0f), new Vector3(depth + 0.3f, 0.08f, depth + 0.3f), 0.3f);
         Visual(tray, "RimRight", PrimitiveMesh.Cylinder, 0x6F7BD9, new Vector3(length * 0.5f, 0.04f, 0f), new Vector3(depth + 0.3f, 0.08f, depth + 0.3f), 0.3f);
@@ -127,7 +141,7 @@ public static class PlayScene
         {
             var lid = Child(match, name);
             lid.LocalPosition = new Vector3(x, 0.08f, 0f);
-            Visual(lid, "Ring", PrimitiveMesh.Cylinder, 0xE9ECFF, new Vector3(0f, 0.02f, 0f), new Vector3(2.05f, 0.05f, 2.05f), 0.4f);
+            Visual(lid, "Ring", PrimitiveMesh.Cylinder, 0xE9ECFF, new Vector3(0f, 0.02f, 0f), new Vector3(ringDiameter, 0.05f, ringDiameter), 0.4f);
             Visual(lid, "Pad", PrimitiveMesh.Cylinder, 0x5663C8, new Vector3(0f, 0.03f, 0f), new Vector3(1.85f, 0.05f, 1.85f), 0.35f);
             lids[i] = lid;
         }

@@ -18,7 +18,7 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
     private static Node? m_staticAnchor;
     private static TweenBase? m_dynamicAnimation;
     private static TweenBase? m_staticAnimation;
-    private static DirectionalLight? m_dynamicLight;
+    private static DirectionalLight? m_dynamicLight, m_staticLight;
     private static readonly List<RenderTexture> m_renderTexturePool = new();
     private static readonly Dictionary<RenderTexture, DynamicImage> m_holders = new();
     private static DynamicImage? m_current, m_prev, m_staticCurrent, m_staticPrev;
@@ -150,38 +150,63 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
         return outer;
     }
 
-    /// <summary>Scales a spawned preview object so that it spans <paramref name="extent"/> units of this preview's rectangle.</summary>
+    /// <summary>Scales a spawned preview object so that the larger side of its drawn outline, as this preview's camera sees it, spans
+    /// <paramref name="extent"/> units of this preview's rectangle, and centres that outline on the object's origin, so every kind fills
+    /// its cell alike.</summary>
     public void FitTo(Node? o, float extent)
     {
         if (!o.Exists() || rc == null || extent <= 0f) return;
         var height = rc.rect.height;
         if (height <= 0f) return;
-        var radius = DrawnRadius(o!);
-        if (radius <= 0f) return;
+        var cam = m_static ? staticCamera : dynamicCamera;
+        if (!ViewBounds(o!, cam.Node.Right, cam.Node.Up, out var min, out var max)) return;
+        var size = MathF.Max(max.X - min.X, max.Y - min.Y);
+        if (!(size > 1e-5f)) return;
         // The camera shows twice its orthographic size over the rectangle's height.
         var units = extent * 2f * m_cameraSize / height;
-        var parentScale = o!.Parent?.LossyScale.X ?? 1f;
-        o.LocalScale = new Vector3(units / (2f * radius) / MathF.Max(parentScale, 1e-4f));
+        var factor = units / size;
+        var centre = (min + max) * 0.5f;
+        var shift = -(cam.Node.Right * centre.X + cam.Node.Up * centre.Y);
+        // The parts move, not the object: its origin is where the cell puts it, and a spin of the wrapper turns about the outline's middle.
+        var wrapper = o!.ChildCount > 0 ? o.GetChild(0) : o;
+        var parts = wrapper == o ? Array.Empty<Node>() : wrapper.Children.ToArray();
+        foreach (var part in parts) part.Position += shift;
+        o.LocalScale *= factor;
     }
 
-    // The radius of a sphere about the object's origin, in its own units, that holds every drawn part (primitives span a unit).
-    private static float DrawnRadius(Node o)
+    /// <summary>The outline of every drawn part of <paramref name="o"/> on the plane of a camera's right and up axes, about the object's
+    /// origin, in world units; false when nothing is drawn.</summary>
+    internal static bool ViewBounds(Node o, Vector3 right, Vector3 up, out Vector2 min, out Vector2 max)
     {
-        var toLocal = o.WorldToLocal;
-        var radius = 0f;
+        var lo = new Vector2(float.PositiveInfinity);
+        var hi = new Vector2(float.NegativeInfinity);
+        var origin = o.Position;
         void Walk(Node n)
         {
-            if (n.GetComponent<MeshRenderer>() != null)
+            if (!n.ActiveSelf) return;
+            if (n.GetComponent<MeshRenderer>() is { } r)
             {
-                var m = n.LocalToWorld * toLocal;
-                var reach = 0.5f * MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                radius = MathF.Max(radius, m.Translation.Length() + reach);
+                var half = HalfExtents(r.Mesh);
+                var m = n.LocalToWorld;
+                for (var i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                    var d = Vector3.Transform(corner, m) - origin;
+                    var p = new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, up));
+                    lo = Vector2.Min(lo, p);
+                    hi = Vector2.Max(hi, p);
+                }
             }
             foreach (var c in n.Children) Walk(c);
         }
         Walk(o);
-        return radius;
+        min = lo;
+        max = hi;
+        return lo.X <= hi.X;
     }
+
+    // Half the size of each primitive mesh at unit scale: the torus stands in its x-y plane, outer radius 0.47 and tube radius 0.094.
+    private static Vector3 HalfExtents(PrimitiveMesh mesh) => mesh == PrimitiveMesh.Torus ? new Vector3(0.47f, 0.47f, 0.094f) : new Vector3(0.5f);
 
     /// <summary>Places an object so that it shows over a UI element.</summary>
     public void TransfromToScreen(Node? o, RectTransform? link)
@@ -314,6 +339,7 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
     private static void SetCameraState(bool active, bool isStatic)
     {
         var cam = isStatic ? staticCamera : dynamicCamera;
+        if (active && (isStatic ? m_staticLight : m_dynamicLight) is { } light && light.Exists()) MatchPlayLight(light, cam);
         cam.Node.SetActive(active);
         if (!active) cam.TargetTexture = null;
         dynamicRoot.SetActive(dynamicCamera.Node.ActiveSelf || staticCamera.Node.ActiveSelf);
@@ -373,22 +399,8 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
         m_staticCamera = staticNode.GetComponent<Camera>() ?? staticNode.AddComponent<Camera>();
         m_staticAnchor = staticNode.Find("Anchor") ?? Anchor(staticNode);
         m_staticAnimation = m_staticAnchor.Find("Animation")?.GetComponent<TweenBase>();
-        var lightNode = root.Find("DynamicLight");
-        if (lightNode == null)
-        {
-            lightNode = Made(root, "DynamicLight");
-            lightNode.LocalPosition = new Vector3(2f, 2f, 2f);
-            lightNode.Layer = dynamicLayer;
-            lightNode.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.7f, 0f);
-            var light = lightNode.AddComponent<DirectionalLight>();
-            var sceneLight = Root.instance?.Node.Find("Scene/Light")?.GetComponent<DirectionalLight>();
-            if (sceneLight != null)
-            {
-                light.Color = sceneLight.Color;
-                light.Intensity = sceneLight.Intensity;
-            }
-        }
-        m_dynamicLight = lightNode.GetComponent<DirectionalLight>() ?? lightNode.AddComponent<DirectionalLight>();
+        m_dynamicLight = PreviewLight(root, "DynamicLight", dynamicLayer, m_dynamicCamera);
+        m_staticLight = PreviewLight(root, "StaticLight", staticLayer, m_staticCamera);
         // The previews' layers are for the rig's cameras alone; the world camera would otherwise see them too.
         var world = Root.worldCamera;
         if (world != null) world.CullingMask &= ~((1 << dynamicLayer) | (1 << staticLayer));
@@ -397,6 +409,30 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
         m_dynamicCamera.TargetTexture = null;
         m_staticCamera.TargetTexture = null;
         root.SetActive(false);
+    }
+
+    // Each preview camera draws with a light of its own layer that falls on what it shows as the play's light falls on what the world
+    // camera shows: the same colour, strength and ambient, from the same side of the view. An object then looks alike in both.
+    private static DirectionalLight PreviewLight(Node root, string name, int layer, Camera camera)
+    {
+        var node = root.Find(name) ?? Made(root, name);
+        node.Layer = layer;
+        var light = node.GetComponent<DirectionalLight>() ?? node.AddComponent<DirectionalLight>();
+        MatchPlayLight(light, camera);
+        return light;
+    }
+
+    /// <summary>Sets a preview light to the play's light as seen from <paramref name="camera"/>; nothing without the play's light.</summary>
+    internal static void MatchPlayLight(DirectionalLight light, Camera camera)
+    {
+        var play = Root.instance?.Node.Find("Scene/Light")?.GetComponent<DirectionalLight>();
+        if (play == null) return;
+        light.Color = play.Color;
+        light.Intensity = play.Intensity;
+        light.Ambient = play.Ambient;
+        var world = Root.worldCamera;
+        var view = world != null ? Quaternion.Inverse(world.Node.Rotation) * play.Node.Rotation : play.Node.Rotation;
+        light.Node.Rotation = camera.Node.Rotation * view;
     }
 
     private static Node Made(Node parent, string name)
@@ -425,7 +461,7 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
         m_dynamicRoot = m_objectRoot = m_dynamicAnchor = m_staticAnchor = null;
         m_dynamicCamera = m_staticCamera = null;
         m_dynamicAnimation = m_staticAnimation = null;
-        m_dynamicLight = null;
+        m_dynamicLight = m_staticLight = null;
         m_renderTexturePool.Clear();
         m_holders.Clear();
         m_current = m_prev = m_staticCurrent = m_staticPrev = null;

@@ -49,6 +49,9 @@ public sealed class MainWindow : Window
     public bool valid => this.Exists() && Node.ActiveInHierarchy && m_result != MatchResult.None && m_result == GameManager.matchResult;
 
     /// <inheritdoc />
+    protected override string? bottomInsetNodeName => "Root";
+
+    /// <inheritdoc />
     protected override void OnInitialize()
     {
         m_autoFit = true;

@@ -181,6 +181,12 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
             case 0:
                 m_textVersion.SetFormat("{0}", GameProxy.RequestVersion());
                 m_textPlayerID.SetFormat("ID: {0}", GameProxy.RequestPlayerID());
+                // The OK belongs to a host service; a host without one (the desktop) shows no button that does nothing.
+                if (UIProxy.settingsService is { } service)
+                {
+                    if (m_textOK != null) m_textOK.text = service.Label;
+                }
+                else b = -1;
                 break;
             case 1:
             {
@@ -309,7 +315,8 @@ public abstract class PopDialog<T> : Window where T : PopDialog<T>, new()
                 OnClickClose(8);
                 break;
             case 0:
-                // The settings' OK goes to a host service; it never closes the dialog.
+                // The settings' OK goes to the host's service; it never closes the dialog.
+                UIProxy.settingsService?.Run();
                 break;
             default:
                 OnClickClose(m_type);

@@ -110,6 +110,8 @@ public sealed class RewardWindow : Window
         ClearObjects();
         if (m_content == null) return;
         var keys = new List<int>(m_items.Keys);
+        // The cells take their size first: a preview that arrives at once is fitted to it.
+        LayOutCells(keys.Count);
         var n = Math.Max(keys.Count, m_content.Node.Children.Count);
         for (var i = 0; i < n; i++)
         {
@@ -152,6 +154,36 @@ public sealed class RewardWindow : Window
         StartRoutine(WaitValidateScroll());
     }
 
+    /// <summary>Cells of a list of <paramref name="count"/> in a viewport of <paramref name="area"/>: a short list (up to six) is laid out in
+    /// even rows (four as two by two) with cells as large as the viewport allows, up to <paramref name="largest"/> wide; a longer one keeps
+    /// <paramref name="regular"/> cells three a row and scrolls.</summary>
+    public static (int Columns, Vector2 Cell) GridFor(int count, Vector2 area, Vector2 spacing, Vector2 padding, Vector2 regular, float largest)
+    {
+        if (count <= 0) return (1, regular);
+        if (count > 6) return (3, regular);
+        var columns = count <= 3 ? count : count == 4 ? 2 : 3;
+        var rows = (count + columns - 1) / columns;
+        var aspect = regular.Y / regular.X;
+        var byWidth = (area.X - padding.X - spacing.X * (columns - 1)) / columns;
+        var byHeight = (area.Y - padding.Y - spacing.Y * (rows - 1)) / rows / aspect;
+        var width = MathF.Max(regular.X * 0.5f, MathF.Min(largest, MathF.Min(byWidth, byHeight)));
+        return (columns, new Vector2(width, width * aspect));
+    }
+
+    private static readonly Vector2 s_regularCell = new(170, 200);
+
+    private void LayOutCells(int count)
+    {
+        var grid = m_content?.Node.GetComponent<GridLayoutGroup>();
+        var viewport = m_content?.Node.Parent?.GetComponent<RectTransform>();
+        if (grid == null || viewport == null) return;
+        var padding = new Vector2(grid.padding.left + grid.padding.right, grid.padding.top + grid.padding.bottom);
+        var (columns, cell) = GridFor(count, new Vector2(viewport.rect.width, viewport.rect.height), grid.spacing, padding, s_regularCell, 250f);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = columns;
+        grid.cellSize = cell;
+    }
+
     private IEnumerator WaitValidateScroll()
     {
         yield return Wait.EndOfFrame;
@@ -177,9 +209,9 @@ public sealed class RewardWindow : Window
         }
         m_objects.Add(new LinkedNode(o, link));
         if (m_dynamicImage != null && !m_dynamicImage.Node.ActiveSelf) m_dynamicImage.Node.SetActive(true);
-        // The object fills its cell, whatever its own size.
-        var cell = link.rect;
-        m_dynamicImage?.FitTo(o, MathF.Min(cell.width, cell.height) * 0.85f);
+        // The object fills its cell, whatever its own size; the grid's cell size holds before the next layout pass has placed the cell.
+        var cell = m_content?.Node.GetComponent<GridLayoutGroup>()?.cellSize ?? new Vector2(link.rect.width, link.rect.height);
+        m_dynamicImage?.FitTo(o, MathF.Min(cell.X, cell.Y) * 0.8f);
         UpdateObjectState(o, link);
     }
 

@@ -68,8 +68,9 @@ public static class ScreenTemplates
         comboFill.fillAmount = 0f;
         Img(Rect(combo, "Icon", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(60, 60)), C, "Common_Combo_icon");
         Label(Rect(combo, "Text", new Vector2(0f, 0.5f), new Vector2(30, -28), new Vector2(90, 36)), "x1", 28, Color.White, TextAnchor.MiddleCenter, 3);
-        Booster(buttons, "BGDownLeft", "Btn_Find", new Vector2(-280, 110), "Common_Find_icon", "Frame_CircleButton_Green");
-        Booster(buttons, "BGDownRight", "Btn_Time", new Vector2(280, 110), "Common_AddTime_icon", "Frame_CircleButton_Blue");
+        // Out at the sides, beside the tray's round ends, where the slots' rings do not reach even with the lids open.
+        Booster(buttons, "BGDownLeft", "Btn_Find", new Vector2(-306, 110), "Common_Find_icon", "Frame_CircleButton_Green");
+        Booster(buttons, "BGDownRight", "Btn_Time", new Vector2(306, 110), "Common_AddTime_icon", "Frame_CircleButton_Blue");
 
         var effects = Stretch(root, "EffectGroup");
         Effect(Rect(effects, "Match", new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(260, 260)), "Common_Glow", 0.5f, 0.6f, 1.3f);
@@ -105,14 +106,14 @@ public static class ScreenTemplates
 
     private static void Booster(Node parent, string group, string name, Vector2 pos, string icon, string frame)
     {
-        var g = Rect(parent, group, new Vector2(0.5f, 0f), pos, new Vector2(150, 150));
-        var b = Rect(g, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(132, 132));
+        var g = Rect(parent, group, new Vector2(0.5f, 0f), pos, new Vector2(136, 136));
+        var b = Rect(g, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         Img(b, F, frame);
         Btn(b);
-        Img(Rect(b, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(80, 80)), C, icon).raycastTarget = false;
-        var badge = Rect(b, "Badge", new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(56, 56));
+        Img(Rect(b, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(74, 74)), C, icon).raycastTarget = false;
+        var badge = Rect(b, "Badge", new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(52, 52));
         Img(badge, F, "Frame_Badge", true).raycastTarget = false;
-        Label(Rect(b, "NumberText", new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(56, 56)), "0", 28, Color.White, TextAnchor.MiddleCenter, 2);
+        Label(Rect(b, "NumberText", new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(52, 52)), "0", 26, Color.White, TextAnchor.MiddleCenter, 2);
     }
 
     // ---- dialogs ----
@@ -180,11 +181,12 @@ public static class ScreenTemplates
         var adLabel = Rect(adIcon, "__Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 70));
         Label(adLabel, "Free", 40, Color.White, TextAnchor.MiddleCenter, 3);
         adLabel.SetActive(false);
-        var no = Rect(content, "Btn_No", new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(300, 60));
-        var noImage = Rect(no, "Image", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
-        Img(noImage, null, null).color = new Color(1, 1, 1, 0.01f);
+        // Below the panel the decline stands on a dark plate of its own, so it reads over whatever screen lies under the dialog.
+        var no = Rect(content, "Btn_No", new Vector2(0.5f, 0f), new Vector2(0, -48), new Vector2(300, 68));
+        var noImage = Rect(no, "Image", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 68));
+        Img(noImage, F, "Frame_TopBar", true);
         Btn(noImage);
-        Label(Rect(noImage, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60)), "No, thanks", 34, Color.White, TextAnchor.MiddleCenter, 3);
+        Label(Rect(noImage, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 60)), "No, thanks", 34, Color.White, TextAnchor.MiddleCenter, 3);
         return w;
     }
 

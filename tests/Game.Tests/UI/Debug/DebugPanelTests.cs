@@ -1,3 +1,4 @@
+using Moxaro.Engine.Scene;
 using Moxaro.Engine.Ecs;
 using Moxaro.Engine.Physics;
 using Moxaro.Engine.Storage;
@@ -29,6 +30,8 @@ public sealed class DebugPanelTests
     public void At_home_the_columns_carry_no_Win_or_Lose_and_Config_shows_the_time_out_message()
     {
         using var game = new BootedGame();
+        // The day's gift is a dialog: the panel stands back behind it until it closes.
+        game.CloseDayGift();
         game.OpenColumns();
         Assert.True(Shown("Buttons/Button") && Shown("ButtonsRight/Config"));
         Assert.False(Shown("Buttons/Win") || Shown("Buttons/Lose"));
@@ -77,7 +80,8 @@ public sealed class DebugPanelTests
         Assert.Equal(10004, SaveManager.currentLevel);
         game.Until(() => BootedGame.Dialog(1) != null, 10f, "the Win dialog did not open");
 
-        game.Press(BootedGame.Panel, "Buttons/Lose");
+        // Behind the dialog the panel takes no press; its Lose run anyway changes nothing.
+        BootedGame.Panel.OnClickWinLose(false);
         game.Seconds(1f);
         Assert.Equal(MatchResult.Win, GameManager.matchResult);
         Assert.NotNull(BootedGame.Dialog(1));
@@ -96,8 +100,11 @@ public sealed class DebugPanelTests
         Assert.Equal(MatchResult.Timeout, GameManager.matchResult);
         Assert.Equal(10003, SaveManager.currentLevel);
         game.Until(() => BootedGame.Dialog(2) != null, 5f, "the time-out offer did not open");
-        // The open right column lies over the offer's close button; the developer folds the panel first.
-        game.Press(BootedGame.Panel, "Show");
+        // The open right column lies over the offer's close button, which a press there still closes: the panel stands back behind the dialog.
+        var close = BootedGame.Dialog(2)!.Node.Find("Root/Content/Btn_Close")!;
+        Assert.Contains(BootedGame.Panel.Node.Find("ButtonsRight")!.Children, b => b.ActiveInHierarchy && Overlap(b, close));
+        game.Step();
+        Assert.True(BootedGame.Panel.yielding);
         game.Press(BootedGame.Dialog(2)!, "Root/Content/Btn_Close");
         game.Until(() => Window.Get<LoseWindow>() is { } w && w.Node.ActiveInHierarchy, 5f, "the lose window did not open");
         Assert.Equal(new[] { 2 }, game.SaveResults.Select(r => r.Kind));
@@ -247,4 +254,20 @@ public sealed class DebugPanelTests
     }
 
     private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
+
+    private static bool Overlap(Node a, Node b)
+    {
+        static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Of(Node n)
+        {
+            Canvas.ForceUpdateCanvases();
+            var rt = n.GetComponent<RectTransform>()!;
+            Assert.True(RectTransformUtility.TryGetLocalToScreen(rt, out var m));
+            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(rt.rect.xMin, rt.rect.yMin, 0), m);
+            var q = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(rt.rect.xMax, rt.rect.yMax, 0), m);
+            return (new(MathF.Min(p.X, q.X), MathF.Min(p.Y, q.Y)), new(MathF.Max(p.X, q.X), MathF.Max(p.Y, q.Y)));
+        }
+        var (a0, a1) = Of(a);
+        var (b0, b1) = Of(b);
+        return a0.X < b1.X && b0.X < a1.X && a0.Y < b1.Y && b0.Y < a1.Y;
+    }
 }

@@ -43,7 +43,7 @@ public sealed class DialogTests
     private static bool Shown(PopWindow w, string path) => w.Node.Find(path)?.ActiveInHierarchy == true;
 
     [Theory]
-    [InlineData(0, "Settings", "Settings", "Btn_OK", true)]
+    [InlineData(0, "Settings", "Settings", null, true)]
     [InlineData(1, "Win", "Win", "Btn_Ad", false)]
     [InlineData(2, "Timeout", "Lose", "Btn_Coin", true)]
     [InlineData(3, "Pause", "Pause", null, true)]
@@ -137,6 +137,33 @@ public sealed class DialogTests
         Assert.False(completed);
         Assert.Null(Window.Get<PopWindow>());
         Assert.Equal(-1, PopWindow.OpendType);
+    }
+
+    [Fact]
+    public void The_settings_OK_shows_only_with_a_host_service_which_it_runs_without_closing()
+    {
+        using var scope = Level();
+        PopWindow? shown = null;
+        PopWindow.Open(0, null, w => shown = w, false);
+        Assert.False(Shown(shown!, "Root/Content/Buttons/Btn_OK"));
+        Window.Close<PopWindow>(false);
+        var runs = 0;
+        UIProxy.settingsService = ("Support", () => runs++);
+        try
+        {
+            PopWindow.Open(0, null, w => shown = w, false);
+            Assert.True(Shown(shown!, "Root/Content/Buttons/Btn_OK"));
+            Assert.Equal("Support", shown!.m_textOK!.text);
+            shown.Node.Find("Root/Content/Buttons/Btn_OK")!.GetComponent<Button>()!.onClick.Invoke();
+            scope.Step();
+            Assert.Equal(1, runs);
+            Assert.True(shown.Node.ActiveInHierarchy);
+            Assert.Equal(0, PopWindow.OpendType);
+        }
+        finally
+        {
+            UIProxy.settingsService = null;
+        }
     }
 
     [Fact]

@@ -61,14 +61,9 @@ public sealed class PreviewAndEffectTests
         Assert.Equal((64, 32), (a.texture!.Width, a.texture.Height));
     }
 
-    [Theory]
-    [InlineData("cookie", 120f)]
-    [InlineData("donut", 120f)]
-    [InlineData("orange", 60f)]
-    [InlineData("dice", 150f)]
-    public void A_preview_turns_the_top_of_its_object_toward_the_camera_and_fills_the_size_asked(string kind, float extent)
+    // A preview of that kind fitted to the extent in a 400 by 400 preview.
+    private static (DynamicImage Preview, Node Object) Fitted(UiTestScope scope, string kind, float extent)
     {
-        using var scope = new UiTestScope();
         DynamicImage.ResetStatics();
         ObjectTemplates.Register();
         GameManager.shell = new LevelShell();
@@ -77,7 +72,18 @@ public sealed class PreviewAndEffectTests
         DynamicImage.SpawnDynamicObject(new GameObjectsConfig { id = 1, name = kind }, n => o = n, true);
         Assert.NotNull(o);
         preview.FitTo(o, extent);
+        return (preview, o!);
+    }
 
+    [Theory]
+    [InlineData("cookie")]
+    [InlineData("donut")]
+    [InlineData("orange")]
+    [InlineData("dice")]
+    public void A_preview_turns_the_top_of_its_object_toward_the_camera(string kind)
+    {
+        using var scope = new UiTestScope();
+        var (_, o) = Fitted(scope, kind, 120f);
         // The camera looks along its forward; the object's own up axis should lean toward the camera, not lie across the view.
         var toCamera = -DynamicImage.dynamicCamera.Node.Forward;
         var parts = new List<Node>();
@@ -86,17 +92,48 @@ public sealed class PreviewAndEffectTests
             if (n.GetComponent<Moxaro.Engine.Rendering.MeshRenderer>() != null) parts.Add(n);
             foreach (var c in n.Children) Walk(c);
         }
-        Walk(o!);
+        Walk(o);
         // The object's own up axis, from its first part's pose against the template's.
         var template = Moxaro.Engine.Scene.Resources.Load(kind)!.GetChild(0);
         var top = Vector3.Transform(Vector3.UnitY, parts[0].Rotation * Quaternion.Inverse(template.LocalRotation));
         Assert.True(Vector3.Dot(top, toCamera) > 0.3f, $"{kind}: the camera sees it edge-on ({Vector3.Dot(top, toCamera):0.00})");
+    }
 
-        // Its parts reach the asked extent across, in the preview's units: twice the camera size over the rectangle's height.
-        var centre = o!.Position;
-        var reach = parts.Max(p => Vector3.Distance(p.Position, centre) + 0.5f * MathF.Max(p.LossyScale.X, MathF.Max(p.LossyScale.Y, p.LossyScale.Z)));
+    [Theory]
+    [InlineData("cookie", 120f)]
+    [InlineData("donut", 120f)]
+    [InlineData("orange", 60f)]
+    [InlineData("dice", 150f)]
+    [InlineData("pawn", 150f)]
+    [InlineData("pencil", 150f)]
+    [InlineData("lollipop", 100f)]
+    public void A_previews_outline_fills_the_size_asked_whatever_its_shape_centred_on_its_cell(string kind, float extent)
+    {
+        using var scope = new UiTestScope();
+        var (preview, o) = Fitted(scope, kind, extent);
+        // The larger side of its outline on the view reaches the asked extent, in the preview's units (twice the camera size over the
+        // rectangle's height), and the outline's middle is the object's origin, where the cell puts it.
+        var cam = DynamicImage.dynamicCamera.Node;
+        Assert.True(DynamicImage.ViewBounds(o, cam.Right, cam.Up, out var min, out var max));
         var wanted = extent * 2f * preview.cameraSize / 400f;
-        Assert.InRange(2f * reach, wanted * 0.9f, wanted * 1.05f);
+        Assert.Equal(wanted, MathF.Max(max.X - min.X, max.Y - min.Y), wanted * 0.01f);
+        Assert.True((min + max).Length() * 0.5f < wanted * 0.01f, $"{kind}: the outline's middle is {(min + max) * 0.5f} off the origin");
+    }
+
+    [Theory]
+    [InlineData(1, 1, 250f)]
+    [InlineData(3, 3, 173.3f)]
+    [InlineData(4, 2, 204f)]
+    [InlineData(5, 3, 173.3f)]
+    [InlineData(9, 3, 170f)]
+    public void A_short_list_lays_out_in_even_rows_with_cells_as_large_as_the_viewport_allows(int count, int columns, float width)
+    {
+        var (c, cell) = RewardWindow.GridFor(count, new Vector2(580, 520), new Vector2(20, 20), new Vector2(20, 20), new Vector2(170, 200), 250f);
+        Assert.Equal(columns, c);
+        Assert.Equal(width, cell.X, 0.1f);
+        Assert.Equal(width * 200f / 170f, cell.Y, 0.1f);
+        // A short list fits the viewport without scrolling.
+        if (count <= 6) Assert.True((count + c - 1) / c * cell.Y + ((count + c - 1) / c - 1) * 20f + 20f <= 520.5f);
     }
 
     [Fact]

@@ -23,8 +23,6 @@ public sealed class PiggyBankTests
         game.OpenColumns();
         game.Press(BootedGame.Panel, "Buttons/Win");
         game.Until(() => BootedGame.Dialog(1) != null, 10f, "the Win dialog did not open");
-        // The folded panel leaves the dialog's buttons free.
-        game.Press(BootedGame.Panel, "Show");
         game.Press(BootedGame.Dialog(1)!, "Root/Content/Btn_No/Image");
         game.Until(() => Window.Get<PiggyBankWindow>() is { } w && w.Node.ActiveInHierarchy, 5f, "the bank window did not open");
         return Window.Get<PiggyBankWindow>()!.Node.Find("Root/Bank")!.GetComponent<PiggyNode>()!;
