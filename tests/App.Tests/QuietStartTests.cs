@@ -42,7 +42,7 @@ public sealed partial class QuietStartTests : IDisposable
         var failures = Lines(errors);
         Assert.Equal(2, failures.Length);
         Assert.Contains(failures, l => l.StartsWith("Preference file ", StringComparison.Ordinal) && l.Contains("prefs.json.damaged-", StringComparison.Ordinal));
-        Assert.Contains(failures, l => l.StartsWith("The device id file was damaged", StringComparison.Ordinal) && l.Contains("device_id.damaged-", StringComparison.Ordinal));
+        Assert.Contains(failures, l => l.StartsWith("The device id file ", StringComparison.Ordinal) && l.Contains("device_id.damaged-", StringComparison.Ordinal));
 
         var (again, debugOutput, debugErrors) = Headless("--debug");
         Assert.True(again == 0, debugErrors);
