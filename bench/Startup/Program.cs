@@ -77,8 +77,24 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {b,9:F1} {a,9:F1} {a / b,9:F2}   {goal}"));
     }
 
-    // One start: the time from the process start to its ready line, the resident memory then, and the time from a quit signal to the exit.
+    // A shared machine's display server now and then turns a client away; such a start is tried again.
     private static Run Child(string path, string[] args, string ready, string? data)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return ChildOnce(path, args, ready, data);
+            }
+            catch (InvalidOperationException e) when (attempt < 4 && e.Message.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                Thread.Sleep(500);
+            }
+        }
+    }
+
+    // One start: the time from the process start to its ready line, the resident memory then, and the time from a quit signal to the exit.
+    private static Run ChildOnce(string path, string[] args, string ready, string? data)
     {
         var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -103,9 +119,11 @@ public static class Program
         p.BeginErrorReadLine();
         try
         {
-            if (!seen.Task.Wait(TimeSpan.FromSeconds(60)))
+            Task.WaitAny([seen.Task, p.WaitForExitAsync()], TimeSpan.FromSeconds(60));
+            if (!seen.Task.IsCompleted)
             {
-                p.Kill(entireProcessTree: true);
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit();
                 throw new InvalidOperationException($"{Path.GetFileName(path)} did not reach '{ready}':\n{output}");
             }
             var rss = ResidentMiB(p.Id);
