@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--bare")) return Bare();
+        if (args.Contains("--soak-child")) return SoakChild(args.Contains("--quick") ? 1 : 10);
         var quick = args.Contains("--quick");
         var rounds = quick ? 1 : 9;
         var demoMinutes = quick ? 0.1 : 30.0;
@@ -145,43 +146,53 @@ public static class Program
         }
     }
 
-    // The demo plays level after level; resident memory is sampled and each rise of a MiB or more is listed.
+    // The demo plays level after level in a child that runs the App in-process and reports its resident memory, managed heap and level;
+    // each rise of resident memory by a MiB or more is listed with the level it came in.
     private static void Soak(string app, double minutes, bool quick)
     {
         var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-soak-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("--demo");
+        var psi = new ProcessStartInfo(Self()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--soak-child");
+        if (quick) psi.ArgumentList.Add("--quick");
         psi.Environment["MOXARO_DATA_DIR"] = data;
         Console.WriteLine();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"demo for {minutes:0.##} min: resident memory, MiB (sampled every {(quick ? 1 : 10)} s; rises of 1 MiB or more listed)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"--demo for {minutes:0.##} min (the App in a child, sampled every {(quick ? 1 : 10)} s): resident memory and managed heap, MiB; rises of 1 MiB or more"));
+        Console.WriteLine("     min   level   resident        heap");
         using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
+        var samples = new List<(double Min, int Level, double Rss, double Heap)>();
+        var sw = Stopwatch.StartNew();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line || !line.StartsWith("soak ", StringComparison.Ordinal)) return;
+            var f = line.Split(' ');
+            var s = (sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture),
+                double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
+            lock (samples)
+            {
+                if (samples.Count > 0 && s.Item3 - samples[^1].Rss >= 1)
+                {
+                    var b = samples[^1];
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {s.Item1,6:F2}  {b.Level,6}->{s.Item2,-6} {b.Rss,6:F1}->{s.Item3,-6:F1}  {b.Heap,5:F1}->{s.Item4:F1}"));
+                }
+                samples.Add(s);
+            }
+        };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         try
         {
-            var sw = Stopwatch.StartNew();
-            var interval = TimeSpan.FromSeconds(quick ? 1 : 10);
-            double last = 0, first = 0, peak = 0;
-            var samples = new List<(double Min, double MiB)>();
-            while (sw.Elapsed.TotalMinutes < minutes && !p.HasExited)
-            {
-                Thread.Sleep(interval);
-                if (p.HasExited) break;
-                var rss = ResidentMiB(p.Id);
-                var t = sw.Elapsed.TotalMinutes;
-                samples.Add((t, rss));
-                if (first == 0) first = rss;
-                if (rss - last >= 1 && last > 0)
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t,6:F2} min  {last,7:F1} -> {rss,7:F1}"));
-                last = rss;
-                peak = Math.Max(peak, rss);
-            }
+            while (sw.Elapsed.TotalMinutes < minutes && !p.HasExited) Thread.Sleep(200);
             if (p.HasExited) throw new InvalidOperationException($"the demo ended early with code {p.ExitCode}");
-            var half = samples.Where(s => s.Min >= minutes / 2).Select(s => s.MiB).DefaultIfEmpty(last);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first sample {first:F1}, peak {peak:F1}, last {last:F1}; over the second half {half.Min():F1} .. {half.Max():F1}"));
+            lock (samples)
+            {
+                if (samples.Count == 0) throw new InvalidOperationException("the demo reported no sample");
+                var half = samples.Where(x => x.Min >= minutes / 2).DefaultIfEmpty(samples[^1]).ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first {samples[0].Rss:F1} (level {samples[0].Level}), last {samples[^1].Rss:F1} (level {samples[^1].Level}), peak {samples.Max(x => x.Rss):F1}; second half {half.Min(x => x.Rss):F1} .. {half.Max(x => x.Rss):F1}; managed heap last {samples[^1].Heap:F1}"));
+            }
         }
         finally
         {
@@ -192,6 +203,21 @@ public static class Program
             }
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
+    }
+
+    // The soak's child: the App with --demo, sampled from a hook at the end of its frames.
+    private static int SoakChild(int seconds)
+    {
+        var next = Stopwatch.GetTimestamp();
+        Moxaro.Game.Foundation.GameProxy.onRootInitialized += () => Moxaro.Engine.Loop.Application.LateTick += () =>
+        {
+            if (Stopwatch.GetTimestamp() < next) return;
+            next = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+            var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ResidentMiB(Environment.ProcessId):F1} {heap:F1}"));
+        };
+        return Moxaro.App.AppMain.Run(["--demo"]);
     }
 
     // The bare program: the App's window (size, title, flags, frame cap), cleared each frame, closed on the quit signal.
