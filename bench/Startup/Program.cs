@@ -25,16 +25,16 @@ public static class Program
         var at = Array.IndexOf(args, "--demo-minutes");
         if (at >= 0 && at + 1 < args.Length) demoMinutes = double.Parse(args[at + 1], CultureInfo.InvariantCulture);
         if (Array.IndexOf(args, "--rounds") is var r and >= 0 && r + 1 < args.Length) rounds = int.Parse(args[r + 1], CultureInfo.InvariantCulture);
+        if (args.Contains("--demo-only"))
+        {
+            Soak(demoMinutes, quick);
+            return 0;
+        }
         var app = Array.IndexOf(args, "--app") is var ap and >= 0 && ap + 1 < args.Length ? Path.GetFullPath(args[ap + 1]) : AppPath();
         if (!File.Exists(app))
         {
             Console.Error.WriteLine($"bench/Startup: the App is not built at {app}.");
             return 1;
-        }
-        if (args.Contains("--demo-only"))
-        {
-            Soak(app, demoMinutes, quick);
-            return 0;
         }
         Console.WriteLine($".NET {Environment.Version}, {rounds} round(s), each: bare, App first start, bare, App second start{(quick ? " (quick)" : "")}.");
         Console.WriteLine($"App: {app}");
@@ -67,7 +67,7 @@ public static class Program
         Row("close to exit, ms", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.ExitMs, "2.00");
         Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
 
-        Soak(app, demoMinutes, quick);
+        Soak(demoMinutes, quick);
         return 0;
     }
 
@@ -148,7 +148,7 @@ public static class Program
 
     // The demo plays level after level in a child that runs the App in-process and reports its resident memory, managed heap and level;
     // each rise of resident memory by a MiB or more is listed with the level it came in.
-    private static void Soak(string app, double minutes, bool quick)
+    private static void Soak(double minutes, bool quick)
     {
         var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-soak-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(Self()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
