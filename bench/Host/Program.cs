@@ -72,7 +72,7 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine("case                                    ns/call     B/call");
         Measure("TimerManager pass, 100 callbacks", timerPass, rounds);
-        Measure("DelayActionManager scan, 1,000 keys", ScanOnce, rounds / 10);
+        Measure("DelayActionManager scan, 1,000 keys, none due", ScanOnce, rounds / 10);
         Measure("EventManager raise, 10 handlers", Raise, rounds * 5);
         Measure("AdsManager drain, empty queue", Drain, rounds * 5);
         Measure("idle frame, four host drivers", idleFrame, rounds);
@@ -110,7 +110,7 @@ public static class Program
         for (var i = 0; i < rounds; i++) action();
         sw.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"{name,-38} {sw.Elapsed.TotalNanoseconds / rounds,9:F1} {bytes / (double)rounds,10:F1}");
+        Console.WriteLine($"{name,-46} {sw.Elapsed.TotalNanoseconds / rounds,9:F1} {bytes / (double)rounds,10:F1}");
     }
 
     private static T Private<T>(object target, string method) where T : Delegate =>

@@ -30,6 +30,7 @@ public static unsafe class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--app-frame")) return AppFrame.Run(args.Contains("--quick"));
         var quick = args.Contains("--quick");
         var frames = quick ? 20 : 300;
         s_settle = quick ? 30 : 180;
@@ -44,13 +45,16 @@ public static unsafe class Program
         }
     }
 
-    private static int Run(int frames, string data)
+    private static int Run(int frames, string data) => Run(frames, data, quick: frames < 100);
+
+    private static int Run(int frames, string data, bool quick)
     {
         DataPaths.Override(data);
         Prefs.UseMemory();
         // A player past the tutorial whose level has unlocked objects to show.
         Prefs.SetString(SaveManager.key, new SaveData { currentLevel = 10009, starLevel = 4, energy = 5, coins = 300 }.ToJson());
-        Application.Boot(new RaylibBackend(Width, Height, "Moxaro render benchmark"));
+        var paced = new PacedBackend(new RaylibBackend(Width, Height, "Moxaro render benchmark"));
+        Application.Boot(paced);
         EngineLog.Enabled = false;
         RootTemplate.Register();
         GameManager.shell = new UILevelShell();
@@ -76,18 +80,32 @@ public static unsafe class Program
         // Warm-up, then the game's frames (update, play, 3D and UI) and the bare frames in alternating rounds, so a machine whose load
         // drifts weighs on both alike.
         Steps(10);
-        var backend = Application.Backend!;
+        var backend = paced;
         var bare = new BareFrame();
         bare.TakeFromScene();
         for (var i = 0; i < 10; i++) bare.Draw();
         var rounds = frames >= 100 ? 10 : 2;
         var per = frames / rounds;
         var game = new Samples();
+        var update = new Samples();
+        var gameDraw = new Samples();
         var draw = new Samples();
         var raw = new Samples();
+        long steps = 0, stepped = 0;
+        void GameFrame()
+        {
+            paced.RenderMs = 0;
+            var start = Stopwatch.GetTimestamp();
+            Application.Step();
+            var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            update.Times.Add(total - paced.RenderMs);
+            gameDraw.Times.Add(paced.RenderMs);
+            steps += PlayWorld.simulation.LastAdvanceSteps;
+            stepped++;
+        }
         for (var r = 0; r < rounds; r++)
         {
-            Measure(per, Application.Step, game);
+            Measure(per, GameFrame, game);
             // The same frame drawn again without the update: what the engine's drawing alone costs.
             Measure(per, backend.Render, draw);
             Measure(per, bare.Draw, raw);
@@ -99,16 +117,24 @@ public static unsafe class Program
         Application.Quit();
         Application.Step();
 
+        var app = AppFrame.InChild(quick);
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, window {Width}x{Height}, renderer '{GlRenderer()}', frame cap off.");
-        Console.WriteLine($"game frame: {((RaylibBackend)backend).LastMeshDraws} mesh draws over {SceneManager.FindAll<Camera>().Count(c => c.Enabled && c.Node.ActiveInHierarchy)} cameras.");
+        Console.WriteLine($"game frame: each a 60 fps frame's time, {steps / (double)stepped:F2} physics steps a frame; {paced.Inner.LastMeshDraws} mesh draws over {SceneManager.FindAll<Camera>().Count(c => c.Enabled && c.Node.ActiveInHierarchy)} cameras.");
         Console.WriteLine($"scene: {bare.Meshes} meshes, {bare.Quads} UI quads in {bare.Batches} texture runs; {frames} frames each in {rounds} alternating rounds.");
         Console.WriteLine("frame        median ms   p95 ms   max ms    B/frame");
         Console.WriteLine(game.Format("game"));
-        Console.WriteLine(draw.Format("game draw"));
+        Console.WriteLine(update.Format(" update"));
+        Console.WriteLine(gameDraw.Format(" draw"));
+        Console.WriteLine(draw.Format("draw again"));
         Console.WriteLine(ui.Format(" ui pass"));
         Console.WriteLine(sim.Format(" play step"));
         Console.WriteLine(raw.Format("bare raylib"));
         Console.WriteLine($"ratio        {game.Median / raw.Median,9:F2}  {game.P95 / raw.P95,7:F2}");
+        if (app != null)
+        {
+            Console.WriteLine();
+            Console.WriteLine(app);
+        }
         return 0;
     }
 
@@ -152,7 +178,41 @@ public static unsafe class Program
         return into;
     }
 
-    private sealed class Samples
+    /// <summary>The raylib window with every frame's time fixed at a 60 fps frame, so each frame runs one physics step however slow the
+    /// machine draws; also times each render.</summary>
+    private sealed class PacedBackend(RaylibBackend inner) : IBackend
+    {
+        public RaylibBackend Inner { get; } = inner;
+
+        public double RenderMs;
+
+        public string Name => Inner.Name;
+
+        public bool CloseRequested => Inner.CloseRequested;
+
+        public void Open() => Inner.Open();
+
+        public float FrameDelta() => 1f / 60f;
+
+        public double RealTime() => Inner.RealTime();
+
+        public void PollEvents(BackendEvents events) => Inner.PollEvents(events);
+
+        public void Render()
+        {
+            var start = Stopwatch.GetTimestamp();
+            Inner.Render();
+            RenderMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        public void SetTargetFrameRate(int fps) => Inner.SetTargetFrameRate(fps);
+
+        public bool Screenshot(string path) => Inner.Screenshot(path);
+
+        public void Close() => Inner.Close();
+    }
+
+    internal sealed class Samples
     {
         public readonly List<double> Times = new();
         public long Bytes;

@@ -30,9 +30,9 @@ internal sealed class AccountHarness : IAsyncDisposable
     public AccountManager Account => AccountManager.Instance;
 
     /// <summary>Starts the server and the cloud services; <paramref name="seed"/> fills the preference store and profile before the account starts.</summary>
-    public static async Task<AccountHarness> StartAsync(Action<AccountHarness>? seed = null, bool start = true)
+    public static async Task<AccountHarness> StartAsync(Action<AccountHarness>? seed = null, bool start = true, Action<ConfigurationController>? configure = null)
     {
-        var cloud = await CloudHarness.StartAsync();
+        var cloud = await CloudHarness.StartAsync(configure: configure);
         SDK.ResetForTests();
         FacebookManager.Graph = null;
         var (common, _) = cloud.Init();

@@ -92,6 +92,20 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task WithoutAServerALoginAsksForNoIdentityAndAnswersFalseOnTheNextFrame()
+    {
+        await using var h = await AccountHarness.StartAsync(configure: c => c.API_Server_URL_Beta = "");
+        bool? result = null;
+        h.Account.Login(r => result = r, null);
+        Assert.Null(result);
+        h.Cloud.Step();
+        Assert.False(result);
+        Assert.Contains(h.Cloud.Lines, l => l.Contains("login: no server configured", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Cloud.Lines, l => l.Contains("login: device id", StringComparison.Ordinal));
+        Assert.Empty(h.Events(GameEventType.LoginStart, GameEventType.LoginFailure));
+    }
+
+    [Fact]
     public async Task ALoginWhileOneIsOutIsRefusedAndTheFirstGoesOn()
     {
         await using var h = await AccountHarness.StartAsync();

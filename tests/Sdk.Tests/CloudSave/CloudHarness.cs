@@ -25,9 +25,9 @@ internal sealed class CloudHarness : IAsyncDisposable
 
     public IEnumerable<string> Lines => Api.Lines;
 
-    public static async Task<CloudHarness> StartAsync(bool create = true)
+    public static async Task<CloudHarness> StartAsync(bool create = true, Action<ConfigurationController>? configure = null)
     {
-        var api = await ApiHarness.StartAsync(create: false);
+        var api = await ApiHarness.StartAsync(configure, create: false);
         Prefs.UseMemory();
         HostKeys.Set(ProfileScope.Key, ProfileScope.IV, "");
         StorageManager.onRebuild = null;

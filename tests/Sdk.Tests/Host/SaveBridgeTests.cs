@@ -105,6 +105,26 @@ public sealed class SaveBridgeTests
     }
 
     [Fact]
+    public void Copying_an_unchanged_save_allocates_nothing_and_a_changed_member_is_still_copied()
+    {
+        using var scope = new HostScope();
+        var host = scope.Host!;
+        var m = Match(host, 1);
+        var s = Save(2);
+        Storage.ToMatch(s, m);
+        var changes = host.LocalVersion;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Storage.ToMatch(s, m);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(changes, host.LocalVersion);
+
+        s.TrySetStoredField("m_items", "6,3;");
+        Storage.ToMatch(s, m);
+        Assert.Equal("6,3;", m.Items);
+        Assert.Equal(changes + 1, host.LocalVersion);
+    }
+
+    [Fact]
     public void Each_write_of_the_save_reaches_the_game_storage()
     {
         using var game = HostedGame.Started();

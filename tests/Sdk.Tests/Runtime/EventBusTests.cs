@@ -24,6 +24,13 @@ public sealed class EventBusTests
         public void OnNotify(Ping message) => log.Add(name + ":" + message.text);
     }
 
+    private sealed class Counter : IEventHandler<Ping>
+    {
+        public int Calls;
+
+        public void OnNotify(Ping message) => Calls++;
+    }
+
     // Each scenario drives a fresh registry and returns what the handlers saw, in order.
     private static readonly Dictionary<string, Func<SubjectAggregation, List<string>, object?>> s_scenarios = new()
     {
@@ -86,6 +93,15 @@ public sealed class EventBusTests
             bus.Trigger<Ping>().Data("2").Trigger();
             return null;
         },
+        ["a handler subscribed to a raised event stays off the registry"] = (bus, log) =>
+        {
+            bus.Subscribe<Ping>(new Recorder(log, "h"));
+            var e = bus.Trigger<Ping>().Data("1");
+            e.Subscribe(new Recorder(log, "own"));
+            e.Trigger();
+            bus.Trigger<Ping>().Data("2").Trigger();
+            return null;
+        },
         ["handlers run in subscription order"] = (bus, log) =>
         {
             bus.Subscribe<Ping>(new Recorder(log, "a"));
@@ -106,6 +122,7 @@ public sealed class EventBusTests
         { "unsubscribing a stranger is true and changes nothing", "h:a", "True" },
         { "unsubscribing from a class without a template is true", "", "True" },
         { "a handler removed after the snapshot still gets that raise, not the next", "h:1", null },
+        { "a handler subscribed to a raised event stays off the registry", "h:1 own:1 h:2", null },
         { "handlers run in subscription order", "a:x b:x c:x", null },
     };
 
@@ -117,6 +134,22 @@ public sealed class EventBusTests
         var result = s_scenarios[scenario](new SubjectAggregation(), log);
         Assert.Equal(expectedCalls, string.Join(' ', log));
         Assert.Equal(expectedResult, result?.ToString());
+    }
+
+    [Fact]
+    public void A_raise_costs_the_event_alone_whatever_the_number_of_handlers()
+    {
+        long Raise(int handlers)
+        {
+            var bus = new SubjectAggregation();
+            for (var i = 0; i < handlers; i++) bus.Subscribe<Ping>(new Counter());
+            bus.Trigger<Ping>().Trigger();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bus.Trigger<Ping>().Trigger();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(Raise(1), Raise(50));
     }
 
     [Fact]

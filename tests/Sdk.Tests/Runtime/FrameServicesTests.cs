@@ -57,6 +57,32 @@ public sealed class FrameServicesTests : IDisposable
     }
 
     [Fact]
+    public void Scans_with_nothing_due_allocate_nothing_and_a_sooner_key_still_runs_on_time()
+    {
+        var ran = new List<string>();
+        var delay = DelayActionManager.Instance;
+        for (var i = 0; i < 100; i++) delay.DebounceInMainThread("late" + i, 3_600_000, () => ran.Add("late"));
+        Run(0.5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(Frame));
+            Application.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Scheduled from another thread while the scans skip: the sooner due time is still seen.
+        var caller = new Thread(() => delay.DebounceInMainThread("soon", 300, () => ran.Add("soon")));
+        caller.Start();
+        caller.Join();
+        Run(0.2);
+        Assert.Empty(ran);
+        Run(0.3);
+        Assert.Equal(["soon"], ran);
+        Assert.Equal(100, delay.PendingCount);
+    }
+
+    [Fact]
     public void Two_keys_due_in_one_scan_both_run_in_due_order_and_are_removed()
     {
         var ran = new List<string>();

@@ -104,9 +104,8 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
         try
         {
             if (image.Data == null || recs == null || !AllPacked(recs, image.Width, image.Height)) return false;
-            var texture = Raylib.LoadTextureFromImage(image);
+            var texture = LoadWithMipmaps(image);
             if (texture.Id == 0) return false;
-            Raylib.GenTextureMipmaps(&texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
             _atlas = texture;
@@ -118,6 +117,72 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
         {
             if (image.Data != null) Raylib.UnloadImage(image);
             if (recs != null) Raylib.MemFree(recs);
+        }
+    }
+
+    // The mip chain is averaged here, 2x2 to 1, and uploaded with the atlas: the driver's own generation takes 40-70 ms a face on software GL.
+    private static Raylib_cs.Texture2D LoadWithMipmaps(Raylib_cs.Image image)
+    {
+        var channels = image.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (channels == 0 || image.Mipmaps != 1)
+        {
+            var plain = Raylib.LoadTextureFromImage(image);
+            if (plain.Id != 0) Raylib.GenTextureMipmaps(&plain);
+            return plain;
+        }
+        var levels = 1;
+        long total = 0;
+        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
+        {
+            total += (long)w * h * channels;
+            if (w == 1 && h == 1) break;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return default;
+        try
+        {
+            var size = (long)image.Width * image.Height * channels;
+            Buffer.MemoryCopy(image.Data, data, size, size);
+            var src = data;
+            for (int level = 1, w = image.Width, h = image.Height; level < levels; level++)
+            {
+                var dst = src + (long)w * h * channels;
+                var w2 = Math.Max(1, w / 2);
+                var h2 = Math.Max(1, h / 2);
+                Halve(src, w, h, dst, w2, h2, channels);
+                src = dst;
+                w = w2;
+                h = h2;
+            }
+            var chain = new Raylib_cs.Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = image.Format };
+            return Raylib.LoadTextureFromImage(chain);
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
+    private static void Halve(byte* src, int w, int h, byte* dst, int w2, int h2, int channels)
+    {
+        var stride = w * channels;
+        for (var y = 0; y < h2; y++)
+        {
+            var row0 = src + (long)Math.Min(2 * y, h - 1) * stride;
+            var row1 = src + (long)Math.Min(2 * y + 1, h - 1) * stride;
+            var o = dst + (long)y * w2 * channels;
+            for (var x = 0; x < w2; x++)
+            {
+                var a = Math.Min(2 * x, w - 1) * channels;
+                var b = Math.Min(2 * x + 1, w - 1) * channels;
+                for (var c = 0; c < channels; c++) o[x * channels + c] = (byte)((row0[a + c] + row0[b + c] + row1[a + c] + row1[b + c] + 2) >> 2);
+            }
         }
     }
 

@@ -128,6 +128,9 @@ public sealed class SaveData
     /// <summary>The type of a stored field named ignoring case, or none when no field has that name.</summary>
     public static Type? GetStoredFieldType(string? fieldName) => FindField(fieldName)?.Type;
 
+    /// <summary>A reader of a stored field named ignoring case, typed so that nothing is boxed; none when no field has that name and type.</summary>
+    public static Func<SaveData, T>? GetStoredFieldReader<T>(string? fieldName) => FindField(fieldName)?.TypedRaw as Func<SaveData, T>;
+
     /// <summary>Reads a stored field by name, ignoring case, without notices; false when no field has that name.</summary>
     public bool TryGetStoredField(string? fieldName, out object? value)
     {
@@ -263,17 +266,17 @@ public sealed class SaveData
     private static readonly string[] s_fieldNames = Array.ConvertAll(s_fields, f => f.Field);
 
     private static StoredField Int(string name, Func<SaveData, int> raw, Action<SaveData, int> setRaw, Action<SaveData, int> set) =>
-        new(name, typeof(int), s => raw(s), (s, v) => setRaw(s, (int)v!),
+        new(name, typeof(int), raw, s => raw(s), (s, v) => setRaw(s, (int)v!),
             (s, w) => w.WriteNumber(name, raw(s)),
             (s, e) => set(s, e.ValueKind == JsonValueKind.Number ? e.GetInt32() : throw Mismatch(name, e)));
 
     private static StoredField Long(string name, Func<SaveData, long> raw, Action<SaveData, long> setRaw, Action<SaveData, long> set) =>
-        new(name, typeof(long), s => raw(s), (s, v) => setRaw(s, (long)v!),
+        new(name, typeof(long), raw, s => raw(s), (s, v) => setRaw(s, (long)v!),
             (s, w) => w.WriteNumber(name, raw(s)),
             (s, e) => set(s, e.ValueKind == JsonValueKind.Number ? e.GetInt64() : throw Mismatch(name, e)));
 
     private static StoredField Bool(string name, Func<SaveData, bool> raw, Action<SaveData, bool> setRaw, Action<SaveData, bool> set) =>
-        new(name, typeof(bool), s => raw(s), (s, v) => setRaw(s, (bool)v!),
+        new(name, typeof(bool), raw, s => raw(s), (s, v) => setRaw(s, (bool)v!),
             (s, w) => w.WriteBoolean(name, raw(s)),
             (s, e) => set(s, e.ValueKind switch
             {
@@ -283,7 +286,7 @@ public sealed class SaveData
             }));
 
     private static StoredField Text(string name, Func<SaveData, string?> raw, Action<SaveData, string?> setRaw, Action<SaveData, string?> set) =>
-        new(name, typeof(string), s => raw(s), (s, v) => setRaw(s, (string?)v),
+        new(name, typeof(string), raw, s => raw(s), (s, v) => setRaw(s, (string?)v),
             (s, w) =>
             {
                 var value = raw(s);
@@ -303,6 +306,7 @@ public sealed class SaveData
     private sealed record StoredField(
         string Property,
         Type Type,
+        Delegate TypedRaw,
         Func<SaveData, object?> GetRaw,
         Action<SaveData, object?> SetRaw,
         Action<SaveData, Utf8JsonWriter> Write,

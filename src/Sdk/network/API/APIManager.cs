@@ -55,6 +55,16 @@ public sealed partial class APIManager : Manager<APIManager>
     /// <summary>The player's login state.</summary>
     public LoginStatus loginStatus => Account.loginStatus;
 
+    /// <summary>Whether a server address and secret are set; without them every call ends as "no network".</summary>
+    public bool IsConfigured
+    {
+        get
+        {
+            if (!Inited) init();
+            return !m_off;
+        }
+    }
+
     /// <summary>Whether the last reachability sample found a network (always false while the client is off).</summary>
     public bool HasNetwork => m_hasNetwork;
 

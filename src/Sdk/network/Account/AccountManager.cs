@@ -144,6 +144,14 @@ public sealed partial class AccountManager : Manager<AccountManager>, IApiAccoun
             return;
         }
 
+        // Without a server there is nobody to log in to: no identity is asked for and nothing is sent; the answer comes on the next frame, as a failed call's would.
+        if (!APIManager.Instance.IsConfigured)
+        {
+            DebugUtil.Log("login: no server configured");
+            MainThread.Post(() => Report(false));
+            return;
+        }
+
         if (!string.IsNullOrEmpty(storageCommon?.FacebookId))
         {
             DebugUtil.Log("login: facebook identity");

@@ -116,7 +116,9 @@ public static class HostSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(packed.ValuesJson, s_json) ?? new T();
+            var compiled = HostSettingsJson.Default.GetTypeInfo(typeof(T)) as System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>;
+            var read = compiled != null ? JsonSerializer.Deserialize(packed.ValuesJson, compiled) : JsonSerializer.Deserialize<T>(packed.ValuesJson, s_json);
+            return read ?? new T();
         }
         catch (JsonException e)
         {

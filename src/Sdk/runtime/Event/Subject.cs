@@ -8,7 +8,13 @@ public abstract class Subject<T> : ISubject where T : Subject<T>, new()
     protected readonly T self;
 
     /// <summary>The handlers this object calls when raised: in order, no object twice.</summary>
-    protected List<IEventHandler<T>> handlers = new();
+    /// <remarks>Shared with raised copies (and, while empty, with every new event): change it only through subscribe and unsubscribe.</remarks>
+    protected List<IEventHandler<T>> handlers = s_none;
+
+    private static readonly List<IEventHandler<T>> s_none = new();
+
+    // The list is shared: the first change writes a list of its own, so each copy keeps its snapshot.
+    private bool m_shared = true;
 
     /// <summary>Makes an event with an empty handler list.</summary>
     protected Subject() => self = (T)this;
@@ -16,7 +22,11 @@ public abstract class Subject<T> : ISubject where T : Subject<T>, new()
     /// <summary>Appends the handler unless this object already holds it; always true.</summary>
     public bool Subscribe(IEventHandler<T> handler)
     {
-        if (!handlers.Any(h => ReferenceEquals(h, handler))) handlers.Add(handler);
+        foreach (var h in handlers)
+        {
+            if (ReferenceEquals(h, handler)) return true;
+        }
+        Own().Add(handler);
         return true;
     }
 
@@ -24,8 +34,18 @@ public abstract class Subject<T> : ISubject where T : Subject<T>, new()
     public bool Unsubscribe(IEventHandler<T> handler)
     {
         var i = handlers.FindIndex(h => ReferenceEquals(h, handler));
-        if (i >= 0) handlers.RemoveAt(i);
+        if (i >= 0) Own().RemoveAt(i);
         return true;
+    }
+
+    private List<IEventHandler<T>> Own()
+    {
+        if (m_shared)
+        {
+            handlers = new List<IEventHandler<T>>(handlers);
+            m_shared = false;
+        }
+        return handlers;
     }
 
     /// <summary>Calls every handler in list order on the caller's thread; a handler that throws ends the raise.</summary>
@@ -41,11 +61,14 @@ public abstract class Subject<T> : ISubject where T : Subject<T>, new()
     /// <summary>Queues this event to be raised on the main thread by the event spawner.</summary>
     public virtual void TriggerInMainThread() => EventSpawner.Instance.TriggerInMainThread(this);
 
-    /// <summary>A new event of the class with a copy of this object's handler list and default data.</summary>
+    /// <summary>A new event of the class with a snapshot of this object's handler list and default data.</summary>
+    /// <remarks>The snapshot shares the list until either side changes it.</remarks>
     public T Clone()
     {
         var copy = new T();
-        copy.handlers = new List<IEventHandler<T>>(handlers);
+        copy.handlers = handlers;
+        copy.m_shared = true;
+        m_shared = true;
         return copy;
     }
 

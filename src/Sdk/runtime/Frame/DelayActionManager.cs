@@ -21,6 +21,8 @@ public sealed class DelayActionManager
     private readonly ConcurrentDictionary<string, Pending> m_MainThreadRecord = new(StringComparer.Ordinal);
     private readonly List<KeyValuePair<string, Pending>> m_Due = new();
     private float current_time;
+    // No entry falls due before this reading; lowered by every scheduling, raised only by a full walk.
+    private long m_Earliest = long.MaxValue;
 
     private DelayActionManager() => TimerManager.Instance.AddDelegate(Scan);
 
@@ -52,6 +54,18 @@ public sealed class DelayActionManager
         }
         var due = Clock.Provider.GetTimestamp() + timeMs * Clock.Provider.TimestampFrequency / 1000;
         m_MainThreadRecord[key] = new Pending(due, action);
+        LowerEarliest(due);
+    }
+
+    private void LowerEarliest(long due)
+    {
+        var seen = Interlocked.Read(ref m_Earliest);
+        while (due < seen)
+        {
+            var found = Interlocked.CompareExchange(ref m_Earliest, due, seen);
+            if (found == seen) return;
+            seen = found;
+        }
     }
 
     /// <summary>Drops the instance (tests; its scan stays registered with the timer manager it was made with).</summary>
@@ -68,14 +82,19 @@ public sealed class DelayActionManager
             return;
         }
         current_time = 0;
-        if (m_MainThreadRecord.IsEmpty) return;
-        m_Due.Clear();
         // One reading serves the whole scan: the scan takes no time on the clock's scale, and a reading per key costs more than the check.
         var now = Clock.Provider.GetTimestamp();
+        if (now < Interlocked.Read(ref m_Earliest)) return;
+        m_Due.Clear();
+        // Reset before the walk, so that a scheduling from another thread during it still lowers the mark.
+        Interlocked.Exchange(ref m_Earliest, long.MaxValue);
+        var next = long.MaxValue;
         foreach (var pair in m_MainThreadRecord)
         {
             if (pair.Value.Due <= now) m_Due.Add(pair);
+            else if (pair.Value.Due < next) next = pair.Value.Due;
         }
+        LowerEarliest(next);
         if (m_Due.Count == 0) return;
         // Earliest due first; keys due at the same instant in ordinal order.
         m_Due.Sort(static (a, b) => a.Value.Due != b.Value.Due ? a.Value.Due.CompareTo(b.Value.Due) : string.CompareOrdinal(a.Key, b.Key));

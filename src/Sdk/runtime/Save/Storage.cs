@@ -2,6 +2,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
 using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
 using Moxaro.Game.Foundation;
 using SDKEvents;
@@ -18,6 +19,7 @@ public static class Storage
     private static StorageMatch? m_match;
     private static Pair[]? m_matchFields;
     private static Pair[]? m_saveFields;
+    private static Copier[]? m_matchCopiers;
 
     /// <summary>The common storage of the storage manager, cached until the next rebuild; null without one.</summary>
     public static StorageCommon? common => m_common ??= CloudServices.Current?.GetStorage<StorageCommon>();
@@ -30,10 +32,7 @@ public static class Storage
     {
         if (s == null) return m;
         m ??= new StorageMatch();
-        foreach (var pair in MatchFields())
-        {
-            if (s.TryGetStoredField(pair.Field, out var value)) pair.Set(m, value);
-        }
+        foreach (var copier in MatchCopiers()) copier.Copy(s, m);
         return m;
     }
 
@@ -152,6 +151,58 @@ public static class Storage
             if (field != null) list.Add(new Pair(property, field));
         }
         return m_matchFields = list.ToArray();
+    }
+
+    // Each pair's field and property looked up once; a pair of one type copies unboxed and calls the setter only on a change.
+    private static Copier[] MatchCopiers()
+    {
+        if (m_matchCopiers != null) return m_matchCopiers;
+        var properties = typeof(StorageMatch).GetProperties(BindingFlags.Public | BindingFlags.Instance);
+        var list = new List<Copier>();
+        foreach (var pair in MatchFields())
+        {
+            var property = properties.First(p => p.Name == pair.Property);
+            var typed = SaveData.GetStoredFieldType(pair.Field) == property.PropertyType
+                ? (Copier?)Activator.CreateInstance(typeof(TypedCopier<>).MakeGenericType(property.PropertyType), pair.Field, property)
+                : null;
+            list.Add(typed ?? new BoxedCopier(pair));
+        }
+        return m_matchCopiers = list.ToArray();
+    }
+
+    private abstract class Copier
+    {
+        public abstract void Copy(SaveData save, StorageMatch match);
+    }
+
+    private sealed class TypedCopier<T> : Copier
+    {
+        private readonly Func<SaveData, T> m_read;
+        private readonly Func<StorageMatch, T> m_get;
+        private readonly Action<StorageMatch, T> m_set;
+
+        public TypedCopier(string field, PropertyInfo property)
+        {
+            m_read = SaveData.GetStoredFieldReader<T>(field) ?? throw new InvalidOperationException("No typed reader for " + field);
+            m_get = property.GetGetMethod()!.CreateDelegate<Func<StorageMatch, T>>();
+            m_set = property.GetSetMethod()!.CreateDelegate<Action<StorageMatch, T>>();
+        }
+
+        public override void Copy(SaveData save, StorageMatch match)
+        {
+            var value = m_read(save);
+            // The setter compares too, but off the main thread it posts first; there it is always called.
+            if (EqualityComparer<T>.Default.Equals(m_get(match), value) && (!Application.IsRunning || MainThread.IsMainThread)) return;
+            m_set(match, value);
+        }
+    }
+
+    private sealed class BoxedCopier(Pair pair) : Copier
+    {
+        public override void Copy(SaveData save, StorageMatch match)
+        {
+            if (save.TryGetStoredField(pair.Field, out var value)) pair.Set(match, value);
+        }
     }
 
     private static Pair[] SaveFields()

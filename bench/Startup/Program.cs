@@ -1,0 +1,294 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Moxaro.Bench.Startup;
+
+/// <summary>Times the App's start and exit against a bare Raylib-cs program that opens the same window, in alternating runs,
+/// then plays the demo for a while and samples the App's resident memory.
+/// Run by hand: xvfb-run -a dotnet run -c Release --project bench/Startup [-- --quick] [--rounds N] [--demo-minutes N] [--demo-only] [--app PATH].</summary>
+public static class Program
+{
+    private const string BareReady = "bare: first frame";
+    private const string AppReady = "Moxaro: first frame taking input";
+
+    private sealed record Run(double StartMs, double ExitMs, double RssMiB);
+
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--bare")) return Bare();
+        if (args.Contains("--soak-child")) return SoakChild(args.Contains("--quick") ? 1 : 10);
+        var quick = args.Contains("--quick");
+        var rounds = quick ? 1 : 9;
+        var demoMinutes = quick ? 0.1 : 30.0;
+        var at = Array.IndexOf(args, "--demo-minutes");
+        if (at >= 0 && at + 1 < args.Length) demoMinutes = double.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        if (Array.IndexOf(args, "--rounds") is var r and >= 0 && r + 1 < args.Length) rounds = int.Parse(args[r + 1], CultureInfo.InvariantCulture);
+        if (args.Contains("--demo-only"))
+        {
+            Soak(demoMinutes, quick);
+            return 0;
+        }
+        var app = Array.IndexOf(args, "--app") is var ap and >= 0 && ap + 1 < args.Length ? Path.GetFullPath(args[ap + 1]) : AppPath();
+        if (!File.Exists(app))
+        {
+            Console.Error.WriteLine($"bench/Startup: the App is not built at {app}.");
+            return 1;
+        }
+        Console.WriteLine($".NET {Environment.Version}, {rounds} round(s), each: bare, App first start, bare, App second start{(quick ? " (quick)" : "")}.");
+        Console.WriteLine($"App: {app}");
+
+        var bareFirst = new List<Run>();
+        var bareSecond = new List<Run>();
+        var appFirst = new List<Run>();
+        var appSecond = new List<Run>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-startup-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                bareFirst.Add(Child(Self(), ["--bare"], BareReady, null));
+                appFirst.Add(Child(app, [], AppReady, data));
+                bareSecond.Add(Child(Self(), ["--bare"], BareReady, null));
+                appSecond.Add(Child(app, [], AppReady, data));
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+            Console.Write('.');
+        }
+        Console.WriteLine();
+        Console.WriteLine();
+        Console.WriteLine("median                        bare       App     ratio   goal");
+        Row("first start, ms", bareFirst, appFirst, x => x.StartMs, "2.00");
+        Row("second start, ms", bareSecond, appSecond, x => x.StartMs, "1.50");
+        Row("close to exit, ms", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.ExitMs, "2.00");
+        Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
+
+        Soak(demoMinutes, quick);
+        return 0;
+    }
+
+    private static void Row(string name, List<Run> bare, List<Run> app, Func<Run, double> pick, string goal)
+    {
+        var b = Median(bare.Select(pick));
+        var a = Median(app.Select(pick));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {b,9:F1} {a,9:F1} {a / b,9:F2}   {goal}"));
+    }
+
+    // A shared machine's display server now and then turns a client away; such a start is tried again.
+    private static Run Child(string path, string[] args, string ready, string? data)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return ChildOnce(path, args, ready, data);
+            }
+            catch (InvalidOperationException e) when (attempt < 4 && e.Message.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                Thread.Sleep(500);
+            }
+        }
+    }
+
+    // One start: the time from the process start to its ready line, the resident memory then, and the time from a quit signal to the exit.
+    private static Run ChildOnce(string path, string[] args, string ready, string? data)
+    {
+        var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var own = data ?? Path.Combine(Path.GetTempPath(), "moxaro-bench-startup-bare-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["MOXARO_DATA_DIR"] = own;
+        var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Text.StringBuilder();
+        var sw = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.StartsWith(ready, StringComparison.Ordinal)) seen.TrySetResult(sw.Elapsed.TotalMilliseconds);
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (output) output.AppendLine(e.Data);
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Task.WaitAny([seen.Task, p.WaitForExitAsync()], TimeSpan.FromSeconds(60));
+            if (!seen.Task.IsCompleted)
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                throw new InvalidOperationException($"{Path.GetFileName(path)} did not reach '{ready}':\n{output}");
+            }
+            var rss = ResidentMiB(p.Id);
+            // A moment of steady frames, then the same quit a desktop sends.
+            Thread.Sleep(500);
+            var quit = Stopwatch.StartNew();
+            if (kill(p.Id, 15) != 0) throw new InvalidOperationException("could not signal the child");
+            if (!p.WaitForExit(30_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new InvalidOperationException($"{Path.GetFileName(path)} did not exit after the quit signal:\n{output}");
+            }
+            p.WaitForExit();
+            return new Run(seen.Task.Result, quit.Elapsed.TotalMilliseconds, rss);
+        }
+        finally
+        {
+            if (data == null && Directory.Exists(own)) Directory.Delete(own, recursive: true);
+        }
+    }
+
+    // The demo plays level after level in a child that runs the App in-process and reports its resident memory, managed heap and level;
+    // each rise of resident memory by a MiB or more is listed with the level it came in.
+    private static void Soak(double minutes, bool quick)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-soak-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo(Self()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--soak-child");
+        if (quick) psi.ArgumentList.Add("--quick");
+        psi.Environment["MOXARO_DATA_DIR"] = data;
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"--demo for {minutes:0.##} min (the App in a child, sampled every {(quick ? 1 : 10)} s): resident memory and managed heap, MiB; rises of 1 MiB or more"));
+        Console.WriteLine("     min   level   resident        heap");
+        using var p = Process.Start(psi)!;
+        var samples = new List<(double Min, int Level, double Rss, double Heap)>();
+        var sw = Stopwatch.StartNew();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line || !line.StartsWith("soak ", StringComparison.Ordinal)) return;
+            var f = line.Split(' ');
+            var s = (sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture),
+                double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
+            lock (samples)
+            {
+                if (samples.Count > 0 && s.Item3 - samples[^1].Rss >= 1)
+                {
+                    var b = samples[^1];
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {s.Item1,6:F2}  {b.Level,6}->{s.Item2,-6} {b.Rss,6:F1}->{s.Item3,-6:F1}  {b.Heap,5:F1}->{s.Item4:F1}"));
+                }
+                samples.Add(s);
+            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            while (sw.Elapsed.TotalMinutes < minutes && !p.HasExited) Thread.Sleep(200);
+            if (p.HasExited) throw new InvalidOperationException($"the demo ended early with code {p.ExitCode}");
+            lock (samples)
+            {
+                if (samples.Count == 0) throw new InvalidOperationException("the demo reported no sample");
+                var half = samples.Where(x => x.Min >= minutes / 2).DefaultIfEmpty(samples[^1]).ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first {samples[0].Rss:F1} (level {samples[0].Level}), last {samples[^1].Rss:F1} (level {samples[^1].Level}), peak {samples.Max(x => x.Rss):F1}; second half {half.Min(x => x.Rss):F1} .. {half.Max(x => x.Rss):F1}; managed heap last {samples[^1].Heap:F1}"));
+            }
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                kill(p.Id, 15);
+                if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+            }
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // The soak's child: the App with --demo, sampled from a hook at the end of its frames.
+    private static int SoakChild(int seconds)
+    {
+        var next = Stopwatch.GetTimestamp();
+        Moxaro.Game.Foundation.GameProxy.onRootInitialized += () => Moxaro.Engine.Loop.Application.LateTick += () =>
+        {
+            if (Stopwatch.GetTimestamp() < next) return;
+            next = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+            var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ResidentMiB(Environment.ProcessId):F1} {heap:F1}"));
+        };
+        return Moxaro.App.AppMain.Run(["--demo"]);
+    }
+
+    // The bare program: the App's window (size, title, flags, frame cap), cleared each frame, closed on the quit signal.
+    private static int Bare()
+    {
+        var quit = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            quit = true;
+        });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "Moxaro");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        var frames = 0;
+        while (!quit && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.EndDrawing();
+            if (++frames == 1) Console.WriteLine(BareReady);
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static string Self() => Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)
+        ? throw new InvalidOperationException("run the benchmark through its own executable (dotnet run does)")
+        : Environment.ProcessPath!;
+
+    // The App built in this benchmark's configuration, in the same build tree.
+    private static string AppPath()
+    {
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        var artifacts = Environment.GetEnvironmentVariable("MOXARO_ARTIFACTS");
+        if (!string.IsNullOrEmpty(artifacts)) return Path.Combine(artifacts, "bin", "Moxaro.App", configuration.ToLowerInvariant(), "Moxaro");
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Moxaro.sln"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("the benchmark is not inside the source tree");
+        return Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "Moxaro");
+    }
+
+    private static double ResidentMiB(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+                var kb = line[6..].Trim().Split(' ')[0];
+                return double.Parse(kb, CultureInfo.InvariantCulture) / 1024;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return double.NaN;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Where(v => !double.IsNaN(v)).Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}
