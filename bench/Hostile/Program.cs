@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Moxaro.Tests.Shared.X11;
 
 namespace Moxaro.Bench.Hostile;
 
@@ -73,7 +74,7 @@ public static class Program
         var other = 0;
         await using var elsewhere = await Serve(_ => Interlocked.Increment(ref other));
         await using var server = await Serve(ctx => Handle(mode, ctx, hits, elsewhere.Url));
-        using var x = Xvfb.Start();
+        using var x = PrivateXServer.TryStart(6000, 9000, "800x1200x24") ?? throw new InvalidOperationException("no Xvfb could start");
         var frames = seconds * 60;
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -274,46 +275,4 @@ public static class Program
         count(ctx);
         return Task.CompletedTask;
     });
-
-    /// <summary>An X server of this run's own.</summary>
-    private sealed class Xvfb : IDisposable
-    {
-        private readonly Process _process;
-        public string Display { get; }
-
-        private Xvfb(Process process, string display)
-        {
-            _process = process;
-            Display = display;
-        }
-
-        public static Xvfb Start()
-        {
-            for (var attempt = 0; attempt < 20; attempt++)
-            {
-                var n = Random.Shared.Next(6000, 9000);
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "800x1200x24", "-nolisten", "tcp", "-noreset"]) { UseShellExecute = false, RedirectStandardError = true })!;
-                p.ErrorDataReceived += static (_, _) => { };
-                p.BeginErrorReadLine();
-                var socket = $"/tmp/.X11-unix/X{n}";
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
-                Thread.Sleep(200);
-                if (!p.HasExited) return new Xvfb(p, ":" + n.ToString(CultureInfo.InvariantCulture));
-                p.Dispose();
-            }
-            throw new InvalidOperationException("no Xvfb could start");
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
-                if (!_process.WaitForExit(5000)) _process.Kill();
-            }
-            _process.Dispose();
-        }
-    }
 }

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Moxaro.Engine.Assets;
 using Moxaro.Tests.Shared;
+using Moxaro.Tests.Shared.X11;
 
 namespace Moxaro.App.Tests;
 
@@ -12,18 +13,12 @@ namespace Moxaro.App.Tests;
 public sealed class NotificationsAppTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-notify-" + Guid.NewGuid().ToString("N"));
-    private Process? _server;
+    private PrivateXServer? _server;
 
     private string Data => Path.Combine(_dir, "data");
 
     public void Dispose()
     {
-        if (_server is { HasExited: false })
-        {
-            // A termination signal lets the server remove its lock file.
-            using (var kill = Process.Start("kill", ["-TERM", _server.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
-            if (!_server.WaitForExit(5000)) _server.Kill();
-        }
         _server?.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
@@ -122,8 +117,9 @@ public sealed class NotificationsAppTests : IDisposable
     {
         Skip.If(PrivateSessionBus.Unavailable != null, PrivateSessionBus.Unavailable);
         Skip.IfNot(OperatingSystem.IsLinux(), "the window's focus is moved through the X server");
-        var display = StartServer();
-        Skip.If(display == null, "no Xvfb to give the window its own display");
+        _server = PrivateXServer.TryStart(6000, 9000, "800x1200x24");
+        Skip.If(_server == null, "no Xvfb to give the window its own display");
+        var display = _server!.Display;
         WritePushTable();
         await using var bus = await PrivateSessionBus.StartAsync(Path.Combine(_dir, "bus"));
         static int Shows(IReadOnlyList<string> calls) => calls.Count(c => c.StartsWith("Notify ", StringComparison.Ordinal));
@@ -134,7 +130,7 @@ public sealed class NotificationsAppTests : IDisposable
             // The demo's level has started once its first pair is dragged in.
             await Task.Delay(3000);
             Assert.Empty(bus.Calls);
-            using (var x = new XFocus(display!))
+            using (var x = new XFocus(display))
             {
                 x.TakeAway();
                 Assert.True(await bus.WaitFor(c => Shows(c) >= 1, TimeSpan.FromSeconds(30)), $"no reminder after leaving the window ({string.Join(" | ", bus.Calls)}):\n{first.Log}");
@@ -157,32 +153,6 @@ public sealed class NotificationsAppTests : IDisposable
         Assert.DoesNotContain(bus.Calls.Skip(before), c => c.StartsWith("Notify ", StringComparison.Ordinal));
     }
 
-    // An Xvfb of this test's own, so that nothing else on the display takes the focus.
-    private string? StartServer()
-    {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb == null) return null;
-        for (var attempt = 0; attempt < 20; attempt++)
-        {
-            var n = Random.Shared.Next(6000, 9000);
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "800x1200x24", "-nolisten", "tcp", "-noreset"]) { UseShellExecute = false, RedirectStandardError = true })!;
-            server.ErrorDataReceived += static (_, _) => { };
-            server.BeginErrorReadLine();
-            var name = ":" + n.ToString(CultureInfo.InvariantCulture);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !XFocus.CanOpen(name)) Thread.Sleep(50);
-            if (server.HasExited)
-            {
-                server.Dispose();
-                continue;
-            }
-            _server = server;
-            return name;
-        }
-        return null;
-    }
-
     /// <summary>A connection of its own to the X server that moves the keyboard focus off the game's window and back.</summary>
     private sealed class XFocus : IDisposable
     {
@@ -192,14 +162,6 @@ public sealed class NotificationsAppTests : IDisposable
         {
             _display = XOpenDisplay(name);
             if (_display == 0) throw new InvalidOperationException($"cannot open the display {name}");
-        }
-
-        public static bool CanOpen(string name)
-        {
-            var d = XOpenDisplay(name);
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
         }
 
         public void TakeAway()

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Moxaro.Engine.Backend;
 using Moxaro.Engine.Input;
+using Moxaro.Tests.Shared.X11;
 using Raylib_cs;
 
 namespace Moxaro.Engine.Tests.Backend;
@@ -10,18 +11,9 @@ namespace Moxaro.Engine.Tests.Backend;
 /// <summary>Mouse clicks in a real raylib window, sent through the X server as a player's would be.</summary>
 public sealed class RaylibInputTests : IDisposable
 {
-    private Process? _server;
+    private PrivateXServer? _server;
 
-    public void Dispose()
-    {
-        if (_server is { HasExited: false })
-        {
-            // A terminated server removes its lock file; a killed one leaves it behind.
-            _ = Terminate(_server.Id, 15);
-            if (!_server.WaitForExit(5000)) _server.Kill();
-        }
-        _server?.Dispose();
-    }
+    public void Dispose() => _server?.Dispose();
 
     [SkippableFact]
     public void Presses_and_releases_that_fall_within_one_frame_all_arrive_in_order_where_they_happened()
@@ -79,46 +71,15 @@ public sealed class RaylibInputTests : IDisposable
         }
     }
 
-    // An Xvfb of this test's own on a free display number; the process environment (read by the window library) points at it.
+    // An Xvfb of this test's own; the process environment (read by the window library) points at it.
     private string? StartServer()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb == null) return null;
-        for (var n = 170; n < 200; n++)
-        {
-            if (Held($"/tmp/.X{n}-lock")) continue;
-            // Without -noreset the readiness probe below, leaving as the only client, would reset the server under the next connection.
-            _server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "800x800x24", "-nolisten", "tcp", "-noreset"]) { UseShellExecute = false, RedirectStandardError = true })!;
-            _server.ErrorDataReceived += static (_, _) => { };
-            _server.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            var name = ":" + n.ToString(CultureInfo.InvariantCulture);
-            // A stale socket file can stand there before the server listens: ready is when a client gets in.
-            while (DateTime.UtcNow < deadline && !_server.HasExited && !FakeX.CanOpen(name)) Thread.Sleep(50);
-            if (_server.HasExited) continue;
-            Environment.SetEnvironmentVariable("DISPLAY", name);
-            SetEnv("DISPLAY", name, 1);
-            return name;
-        }
-        return null;
+        _server = PrivateXServer.TryStart(170, 200);
+        if (_server == null) return null;
+        Environment.SetEnvironmentVariable("DISPLAY", _server.Display);
+        SetEnv("DISPLAY", _server.Display, 1);
+        return _server.Display;
     }
-
-    // A lock file names its server's process; one whose process is gone is stale, and the server takes its number over.
-    private static bool Held(string lockFile)
-    {
-        if (!File.Exists(lockFile)) return false;
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || Terminate(pid, 0) == 0;
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int Terminate(int pid, int signal);
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -147,14 +108,6 @@ public sealed class RaylibInputTests : IDisposable
         }
 
         public void Dispose() => XCloseDisplay(_display);
-
-        public static bool CanOpen(string name)
-        {
-            var display = XOpenDisplay(name);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
-        }
 
         [DllImport("libX11.so.6")]
         private static extern nint XOpenDisplay(string name);
