@@ -116,14 +116,16 @@ public sealed class BreakPointDownloader : IDisposable
             m_startLogged = true;
             DebugUtil.Log("{0} ignored the range; {1} started over", info.url, info.fileName);
         }
-        var length = (int)Math.Min(int.MaxValue, sink.Length);
+        // While the body runs, the worker's writes can trail the last report: progress counts what was received; the end counts what was written.
+        var finished = response.IsStreamingFinished && request.State == HttpRequestState.Finished;
+        var length = (int)Math.Min(int.MaxValue, finished ? sink.Length : Math.Max(sink.Length, sink.Received));
         if (length != info.downloadedSize)
         {
             info.downloadedSize = length;
             info.OnProgressChange();
         }
         info.currProgress = info.downloadSize > 0 ? (float)info.downloadedSize / info.downloadSize : 0f;
-        if (!response.IsStreamingFinished || request.State != HttpRequestState.Finished) return;
+        if (!finished) return;
         if (info.downloadedSize < info.downloadSize)
         {
             // The body ended early but cleanly: what arrived is kept and the next attempt resumes after it.

@@ -54,6 +54,9 @@ internal sealed class PartialFileSink : IHttpBodySink
     /// <summary>Bytes in the partial file: <see cref="Offset"/> plus <see cref="Written"/>.</summary>
     public long Length => Offset + Written;
 
+    /// <summary>The file's length once every byte handed over so far is written.</summary>
+    public long Received => Offset + Interlocked.Read(ref m_accepted);
+
     /// <summary>The MD5 of the whole partial file in lower-case hexadecimal, once the whole body was put away.</summary>
     public string? Md5 { get; private set; }
 
@@ -94,8 +97,8 @@ internal sealed class PartialFileSink : IHttpBodySink
     public async ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancel)
     {
         if (m_failure is { } failure) throw failure;
-        m_accepted += bytes.Length;
-        if (Offset + m_accepted > m_total) throw new ReadLimitExceededException(m_total - Offset);
+        var accepted = Interlocked.Add(ref m_accepted, bytes.Length);
+        if (Offset + accepted > m_total) throw new ReadLimitExceededException(m_total - Offset);
         var piece = ArrayPool<byte>.Shared.Rent(bytes.Length);
         bytes.CopyTo(piece);
         try

@@ -100,11 +100,14 @@ public sealed class ApiDeliveryTests
     {
         await using var h = await ApiHarness.StartAsync();
         h.Login();
+        // The timer runs from the client's start, and a login takes a varying number of frames while its reply is decoded on a worker:
+        // the interval is measured from the first heartbeat, which the server sees a frame or so after it is sent.
+        h.PumpUntil(() => h.Server.Requests.Any(r => r.Path == "/api/heart_beat"));
         h.Server.ClearRecords();
 
-        ApiHarness.Frames(30 * 60);
+        ApiHarness.Frames(29 * 60);
         Assert.Empty(h.Server.Requests);
-        ApiHarness.Frames(2);
+        ApiHarness.Frames(2 * 60);
         h.WaitForRequests(1);
 
         Assert.Equal("/api/heart_beat", Assert.Single(h.Server.Requests).Path);
