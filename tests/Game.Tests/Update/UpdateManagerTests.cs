@@ -45,6 +45,22 @@ public sealed class UpdateManagerTests
         Assert.True(File.Exists(Path.Combine(s.DataFolder, "version")));
     }
 
+    // A version list is a line per bundle: one longer than a list file may be is refused, not held and not saved.
+    [Fact]
+    public async Task AVersionListPastItsBound_FailsThePassAndIsNotSaved()
+    {
+        await using var s = await UpdateScope.StartAsync();
+        var line = new string('0', 32) + "|config_game\n";
+        s.Web.SetVersionList(string.Concat(Enumerable.Repeat(line, (int)(Moxaro.Engine.Storage.FileLimits.List / line.Length) + 1)));
+
+        s.Start();
+        s.PumpUntilIdle(60);
+
+        // Nothing of it reached the disk, not even as a damaged copy set aside by the reader.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(s.DataFolder, "version*"));
+        Assert.Equal(0, s.Web.Hits("config_game"));
+    }
+
     [Fact]
     public async Task ChangedBundles_AreDownloadedVerifiedMovedAndRecordedOnce()
     {

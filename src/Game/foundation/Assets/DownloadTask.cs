@@ -1,3 +1,4 @@
+using Moxaro.Engine.Storage;
 using Moxaro.Engine.Net;
 
 namespace Moxaro.Game.Foundation;
@@ -9,6 +10,9 @@ public sealed partial class UpdateManager
     {
         /// <summary>Tries a file gets before it fails for good.</summary>
         public const int MaxTries = 3;
+
+        // The most a body of this download may hold; a longer one fails the try.
+        private long m_maxBytes = FileLimits.Bundle;
 
         private const int StateRequest = 0;
         private const int StateDownloading = 1;
@@ -45,9 +49,10 @@ public sealed partial class UpdateManager
         }
 
         /// <summary>Takes a task from the pool for a URL and destination; with <paramref name="md5"/> the bytes must match it before they are saved.</summary>
-        public static DownloadTask Create(string url, string path, Action<bool>? onComplete = null, float timeout = 10f, string? md5 = null)
+        public static DownloadTask Create(string url, string path, Action<bool>? onComplete = null, float timeout = 10f, string? md5 = null, long maxBytes = FileLimits.Bundle)
         {
             var task = PoolObject<DownloadTask>.Create();
+            task.m_maxBytes = maxBytes;
             task.url = url ?? string.Empty;
             task.path = path ?? string.Empty;
             task.m_pathTmp = task.path + ".tmp";
@@ -122,7 +127,7 @@ public sealed partial class UpdateManager
             m_lastDownloaded = 0;
             m_state = StateDownloading;
             // No time-out of the request's own: the stall rule below decides when a try is over.
-            m_request = HttpRequest.Get(url);
+            m_request = HttpRequest.Get(url, null, m_maxBytes);
             Log(Invariant("Downloading {0}, try count: {1}", url, m_tryCount));
         }
 

@@ -1,3 +1,4 @@
+using Moxaro.Engine.Storage;
 namespace Moxaro.Game.Foundation;
 
 public sealed partial class UpdateManager
@@ -35,8 +36,8 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>Own download of one file: joins a queued task of the same URL (both callbacks get its one result) or queues a new one.</summary>
-    public static void Download(string url, string localPath, Action<bool>? onComplete = null, float timeout = 10f) =>
-        Enqueue(url, localPath, null, onComplete, timeout);
+    public static void Download(string url, string localPath, Action<bool>? onComplete = null, float timeout = 10f, long maxBytes = FileLimits.Bundle) =>
+        Enqueue(url, localPath, null, onComplete, timeout, maxBytes);
 
     /// <summary>Download of one bundle file: through the host's downloader when attached, else the own one; either way the file must match <paramref name="md5"/>.</summary>
     public static void Download(string url, string md5, string localPath, Action<bool>? onComplete = null, float timeout = 10f)
@@ -115,7 +116,7 @@ public sealed partial class UpdateManager
         return false;
     }
 
-    private static void Enqueue(string url, string localPath, string? md5, Action<bool>? onComplete, float timeout)
+    private static void Enqueue(string url, string localPath, string? md5, Action<bool>? onComplete, float timeout, long maxBytes = FileLimits.Bundle)
     {
         foreach (var queued in m_downloading)
         {
@@ -123,7 +124,7 @@ public sealed partial class UpdateManager
             queued.onComplete += onComplete;
             return;
         }
-        m_downloading.Add(DownloadTask.Create(url, localPath, onComplete, timeout, md5));
+        m_downloading.Add(DownloadTask.Create(url, localPath, onComplete, timeout, md5, maxBytes));
     }
 
     private static bool CheckAssetName(string? name, Action<bool>? onComplete)

@@ -75,7 +75,8 @@ public sealed partial class UpdateManager : SingletonBehaviour<UpdateManager, bo
         m_updating = true;
         Log("Begin update...");
         Log("Downloading version file...");
-        Download(m_serverUrl + versionFile, HashListFile.hashListFilePath + versionFile, OnVersionFileDownloaded, settings.downloadTimeout);
+        // A version list is a line per bundle: what a list file may hold bounds it.
+        Download(m_serverUrl + versionFile, HashListFile.hashListFilePath + versionFile, OnVersionFileDownloaded, settings.downloadTimeout, FileLimits.List);
     }
 
     /// <summary>Ends the pass and notes when it ended.</summary>
