@@ -169,6 +169,20 @@ public static class AppMain
         }
     }
 
+    /// <summary>Ends the start-up profile once the first screen takes input: it is written on a worker, so the exit has nothing left to write.</summary>
+    /// <remarks>Only the start is recorded; what a long session compiles later would only make the next start's head start longer.</remarks>
+    internal static void FinishJitProfile() => Task.Run(static () =>
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.StartProfile(null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next start only loses its head start.
+        }
+    });
+
     private static bool IsShared(string folder)
     {
         if (OperatingSystem.IsWindows()) return false;
