@@ -43,12 +43,15 @@ public static class AppMain
             Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
             // The host's packed settings are read while the window opens; they are registered once the engine has booted.
             var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
+            // The physics engine's step is compiled meanwhile too, instead of in the first frames.
+            var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
             Application.IsDebugBuild = options.Debug;
             // The host's settings and keys are in place before anything of the first scene can ask for them.
             ZorvikU3DSDK.HostSettings.Install(hostSettings.GetAwaiter().GetResult());
+            WaitForWarmUp(physics);
             // The host runtime reaches the game-server client through these; nothing calls the client yet.
             ZorvikU3DSDK.Network.ServerApi.Attach();
             if (options.UiGallery)
@@ -111,6 +114,19 @@ public static class AppMain
             EngineLog.Enabled = true;
             EngineLog.Exception(e);
             return 1;
+        }
+    }
+
+    // The warm-up shares nothing with the game, but it is over before the game's first world is made; a failure only costs its head start.
+    private static void WaitForWarmUp(Task warmUp)
+    {
+        try
+        {
+            warmUp.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("The physics warm-up failed: " + e.Message);
         }
     }
 
