@@ -43,12 +43,15 @@ public static class AppMain
             Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
             // The host's packed settings are read while the window opens; they are registered once the engine has booted.
             var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
+            // The physics engine's step is compiled meanwhile too, instead of in the first frames.
+            var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
             Application.IsDebugBuild = options.Debug;
             // The host's settings and keys are in place before anything of the first scene can ask for them.
             ZorvikU3DSDK.HostSettings.Install(hostSettings.GetAwaiter().GetResult());
+            WaitForWarmUp(physics);
             // The host runtime reaches the game-server client through these; nothing calls the client yet.
             ZorvikU3DSDK.Network.ServerApi.Attach();
             if (options.UiGallery)
@@ -114,6 +117,19 @@ public static class AppMain
         }
     }
 
+    // The warm-up shares nothing with the game, but it is over before the game's first world is made; a failure only costs its head start.
+    private static void WaitForWarmUp(Task warmUp)
+    {
+        try
+        {
+            warmUp.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("The physics warm-up failed: " + e.Message);
+        }
+    }
+
     /// <summary>The runtime's start-up compilation profile in the data folder.</summary>
     public const string JitProfileName = "startup.jitprofile";
 
@@ -168,6 +184,20 @@ public static class AppMain
             // Without the profile the start only loses its head start.
         }
     }
+
+    /// <summary>Ends the start-up profile once the first screen takes input: it is written on a worker, so the exit has nothing left to write.</summary>
+    /// <remarks>Only the start is recorded; what a long session compiles later would only make the next start's head start longer.</remarks>
+    internal static void FinishJitProfile() => Task.Run(static () =>
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.StartProfile(null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next start only loses its head start.
+        }
+    });
 
     private static bool IsShared(string folder)
     {

@@ -32,5 +32,6 @@ internal static class StartupClock
         var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Moxaro: first frame taking input {0:F2} s after the process started (frame {1}).",
             elapsed.TotalSeconds, Time.FrameCount));
+        AppMain.FinishJitProfile();
     }
 }

@@ -50,6 +50,26 @@ public sealed class ShutdownTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public async Task The_start_up_profile_is_on_disk_while_the_game_runs_so_the_exit_has_none_to_write()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill");
+        var psi = AppProcess.StartInfo();
+        psi.ArgumentList.Add("--headless");
+        psi.Environment["MOXARO_DATA_DIR"] = _dir;
+        var profile = new FileInfo(Path.Combine(_dir, AppMain.JitProfileName));
+
+        var (code, output, reached) = await AppProcess.RunUntil(psi, () =>
+        {
+            profile.Refresh();
+            return profile is { Exists: true, Length: > 0 };
+        }, timeoutSeconds: 60);
+
+        Assert.True(reached, "the start-up profile was not written while the game ran: " + output);
+        Assert.Equal(0, code);
+        Assert.Contains("first frame taking input", output);
+    }
+
     private static string? ReadSave(string path)
     {
         try

@@ -234,6 +234,23 @@ public sealed class PhysicsSystem : SystemBase
         };
     }
 
+    /// <summary>Steps a small throwaway engine world, so the engine's stepping code is compiled before a real world's first step needs it.</summary>
+    /// <remarks>For a worker while the window opens; it shares nothing with the game's worlds.</remarks>
+    public static void WarmUp()
+    {
+        using var engine = new Jitter2.World { AllowDeactivation = false };
+        var ground = engine.CreateRigidBody();
+        ground.AddShape(new BoxShape(new JVector(10, 1, 10)));
+        ground.MotionType = MotionType.Static;
+        for (int i = 0; i < 3; i++)
+        {
+            var body = engine.CreateRigidBody();
+            body.AddShape(i == 0 ? new SphereShape(0.5f) : new BoxShape(new JVector(1, 1, 1)));
+            body.Position = new JVector(0.3f * i, 1f + 1.1f * i, 0);
+        }
+        for (int i = 0; i < 8; i++) engine.Step(1f / 60f, false);
+    }
+
     /// <inheritdoc />
     protected internal override void OnDestroy()
     {

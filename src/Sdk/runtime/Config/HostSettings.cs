@@ -32,7 +32,7 @@ public static class HostSettings
     /// <summary>Registers the packed settings objects under "Settings/" + their type name and loads the host's settings and keys; false when the bundle is missing.</summary>
     public static bool LoadPacked(string? bundlesFolder = null) => Install(ReadPacked(bundlesFolder));
 
-    /// <summary>Reads the packed settings bundle without registering anything, so it may run on a worker while the window opens; null (and a log line) when the bundle is missing.</summary>
+    /// <summary>Reads the packed settings bundle without registering anything, so it may run on a worker while the window opens, and compiles the main settings' reader on the way; null (and a log line) when the bundle is missing.</summary>
     public static IReadOnlyList<KeyValuePair<string, object>>? ReadPacked(string? bundlesFolder = null)
     {
         var path = Path.Combine(bundlesFolder ?? DataPaths.PackagedFolder, BundleName);
@@ -51,7 +51,25 @@ public static class HostSettings
             else if (asset is TextAsset text && name == "pluginsconfig") assets.Add(new("PluginsConfig", text));
         }
         bundle.Unload(false);
+        WarmUp(assets);
         return assets;
+    }
+
+    // The largest settings object is read once here, on the worker, and thrown away: its reader is then compiled before the main thread reads it.
+    // A failure is left for that read to report.
+    private static void WarmUp(List<KeyValuePair<string, object>> assets)
+    {
+        foreach (var (name, asset) in assets)
+        {
+            if (name != ConfigurationController.AssetPath || asset is not SettingsAsset packed) continue;
+            try
+            {
+                _ = JsonSerializer.Deserialize(packed.ValuesJson, HostSettingsJson.Default.ConfigurationController);
+            }
+            catch (JsonException)
+            {
+            }
+        }
     }
 
     /// <summary>Registers what <see cref="ReadPacked"/> read and loads the host's settings and keys; false when there was no bundle.</summary>
