@@ -57,6 +57,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         // Without a display the window library fails and raylib goes on to crash; say why instead.
         if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
         Raylib.SetTraceLogLevel(EngineLog.Quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
+        // Before the font atlases: the first large block freed would otherwise move every later one into the heap.
+        NativeHeap.KeepLargeBlocksMapped();
         _ui.Prepare();
         var flags = ConfigFlags.ResizableWindow;
         if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;

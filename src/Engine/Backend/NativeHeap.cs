@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Moxaro.Engine.Backend;
+
+/// <summary>The C library's allocator, as the window's native libraries (raylib, the GL driver) use it.</summary>
+internal static unsafe class NativeHeap
+{
+    /// <summary>Blocks of this many bytes or more get pages of their own, given back to the system when freed.</summary>
+    public const int LargeBlock = 128 * 1024;
+
+    private const int MmapThresholdOption = -3;
+    private static bool s_fixed;
+
+    /// <summary>Maps every block of <see cref="LargeBlock"/> bytes or more on its own from now on (glibc only); true once that holds.</summary>
+    /// <remarks>glibc raises the size it maps on its own to the largest mapped block freed so far. After the font atlases are built that is
+    /// several megabytes, and from then on the GL driver's and raylib's multi-megabyte temporaries come from the heap, where each leaves a hole
+    /// that a later, larger one cannot reuse: resident memory climbs level after level while the bytes in use stay flat.</remarks>
+    public static bool KeepLargeBlocksMapped()
+    {
+        if (s_fixed) return true;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return false;
+            var mallopt = (delegate* unmanaged[Cdecl]<int, int, int>)export;
+            s_fixed = mallopt(MmapThresholdOption, LargeBlock) == 1;
+            return s_fixed;
+        }
+        finally
+        {
+            NativeLibrary.Free(libc);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+using Moxaro.Engine.Backend;
+
+namespace Moxaro.Engine.Tests.Backend;
+
+/// <summary>Large native blocks freed while the window is open go back to the system instead of leaving holes in the heap.</summary>
+public sealed class NativeHeapTests
+{
+    private const int MiB = 1 << 20;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    // Bytes in blocks that have pages of their own.
+    private static long Mapped() => (long)MallInfo().HBlkHd;
+
+    private static bool HasMallInfo()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
+        var has = NativeLibrary.TryGetExport(libc, "mallinfo2", out _);
+        NativeLibrary.Free(libc);
+        return has;
+    }
+
+    [SkippableFact]
+    public void With_the_window_open_a_block_smaller_than_one_freed_before_still_gets_pages_of_its_own()
+    {
+        Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
+        var problem = RaylibBackend.DisplayProblem();
+        Skip.If(problem != null, problem);
+        var backend = new RaylibBackend(200, 200, "heap test", antiAliasing: false);
+        backend.Open();
+        try
+        {
+            // glibc's own rule would take the size of the largest mapped block freed, so from here a 2 MiB block would come from the heap.
+            Marshal.FreeHGlobal(Marshal.AllocHGlobal(8 * MiB));
+            foreach (var size in new[] { 2 * MiB, 512 * 1024, NativeHeap.LargeBlock })
+            {
+                var before = Mapped();
+                var block = Marshal.AllocHGlobal(size);
+                var mapped = Mapped() - before;
+                Marshal.FreeHGlobal(block);
+                Assert.True(mapped >= size, $"a block of {size} bytes took {mapped} mapped bytes");
+                Assert.Equal(before, Mapped());
+            }
+        }
+        finally
+        {
+            backend.Close();
+        }
+    }
+}
