@@ -28,8 +28,31 @@ public sealed class NativeHeapTests
         return has;
     }
 
+    // glibc's own rule would take the size of the largest mapped block freed, so after the 8 MiB one a 2 MiB block would come from the heap.
+    private static void AssertSmallerBlocksStillMapped()
+    {
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(8 * MiB));
+        foreach (var size in new[] { 2 * MiB, 512 * 1024, NativeHeap.LargeBlock })
+        {
+            var before = Mapped();
+            var block = Marshal.AllocHGlobal(size);
+            var mapped = Mapped() - before;
+            Marshal.FreeHGlobal(block);
+            Assert.True(mapped >= size, $"a block of {size} bytes took {mapped} mapped bytes");
+            Assert.Equal(before, Mapped());
+        }
+    }
+
     [SkippableFact]
-    public void With_the_window_open_a_block_smaller_than_one_freed_before_still_gets_pages_of_its_own()
+    public void Once_large_blocks_are_kept_mapped_a_block_smaller_than_one_freed_before_still_gets_pages_of_its_own()
+    {
+        Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
+        Assert.True(NativeHeap.KeepLargeBlocksMapped());
+        AssertSmallerBlocksStillMapped();
+    }
+
+    [SkippableFact]
+    public void The_window_keeps_large_blocks_mapped_from_its_opening()
     {
         Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
         var problem = RaylibBackend.DisplayProblem();
@@ -38,17 +61,7 @@ public sealed class NativeHeapTests
         backend.Open();
         try
         {
-            // glibc's own rule would take the size of the largest mapped block freed, so from here a 2 MiB block would come from the heap.
-            Marshal.FreeHGlobal(Marshal.AllocHGlobal(8 * MiB));
-            foreach (var size in new[] { 2 * MiB, 512 * 1024, NativeHeap.LargeBlock })
-            {
-                var before = Mapped();
-                var block = Marshal.AllocHGlobal(size);
-                var mapped = Mapped() - before;
-                Marshal.FreeHGlobal(block);
-                Assert.True(mapped >= size, $"a block of {size} bytes took {mapped} mapped bytes");
-                Assert.Equal(before, Mapped());
-            }
+            AssertSmallerBlocksStillMapped();
         }
         finally
         {
