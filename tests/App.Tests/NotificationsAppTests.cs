@@ -154,38 +154,30 @@ public sealed class NotificationsAppTests : IDisposable
     }
 
     /// <summary>A connection of its own to the X server that moves the keyboard focus off the game's window and back.</summary>
-    private sealed class XFocus : IDisposable
+    private sealed class XFocus(string name) : XConnection(name)
     {
-        private readonly nint _display;
-
-        public XFocus(string name)
-        {
-            _display = XOpenDisplay(name);
-            if (_display == 0) throw new InvalidOperationException($"cannot open the display {name}");
-        }
-
         public void TakeAway()
         {
             // None: no window has the focus, as when the player clicks into another program.
-            XSetInputFocus(_display, 0, 0, 0);
-            XSync(_display, 0);
+            XSetInputFocus(Handle, 0, 0, 0);
+            Sync();
         }
 
         public void GiveTo(string title)
         {
-            var root = XDefaultRootWindow(_display);
-            XQueryTree(_display, root, out _, out _, out var children, out var count);
+            var root = XDefaultRootWindow(Handle);
+            XQueryTree(Handle, root, out _, out _, out var children, out var count);
             try
             {
                 for (var i = 0; i < count; i++)
                 {
                     var window = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                    if (XFetchName(_display, window, out var name) == 0 || name == 0) continue;
+                    if (XFetchName(Handle, window, out var name) == 0 || name == 0) continue;
                     var text = Marshal.PtrToStringUTF8(name);
                     XFree(name);
                     if (text != title) continue;
-                    XSetInputFocus(_display, window, 2, 0);
-                    XSync(_display, 0);
+                    XSetInputFocus(Handle, window, 2, 0);
+                    Sync();
                     return;
                 }
             }
@@ -195,17 +187,6 @@ public sealed class NotificationsAppTests : IDisposable
             }
             throw new InvalidOperationException($"no window named {title}");
         }
-
-        public void Dispose() => XCloseDisplay(_display);
-
-        [DllImport("libX11.so.6")]
-        private static extern nint XOpenDisplay(string name);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XCloseDisplay(nint display);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XSync(nint display, int discard);
 
         [DllImport("libX11.so.6")]
         private static extern nuint XDefaultRootWindow(nint display);

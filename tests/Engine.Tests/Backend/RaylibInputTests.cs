@@ -85,38 +85,19 @@ public sealed class RaylibInputTests : IDisposable
     private static extern int SetEnv(string name, string value, int overwrite);
 
     /// <summary>A connection of its own to the X server that moves the pointer and presses its first button.</summary>
-    private sealed class FakeX : IDisposable
+    private sealed class FakeX(string name) : XConnection(name)
     {
-        private readonly nint _display;
-
-        public FakeX(string name)
-        {
-            _display = XOpenDisplay(name);
-            if (_display == 0) throw new InvalidOperationException($"cannot open the display {name}");
-        }
-
         public void Move(int x, int y)
         {
-            XTestFakeMotionEvent(_display, -1, x, y, 0);
-            XSync(_display, 0);
+            XTestFakeMotionEvent(Handle, -1, x, y, 0);
+            Sync();
         }
 
         public void Button(bool press)
         {
-            XTestFakeButtonEvent(_display, 1, press ? 1 : 0, 0);
-            XSync(_display, 0);
+            XTestFakeButtonEvent(Handle, 1, press ? 1 : 0, 0);
+            Sync();
         }
-
-        public void Dispose() => XCloseDisplay(_display);
-
-        [DllImport("libX11.so.6")]
-        private static extern nint XOpenDisplay(string name);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XCloseDisplay(nint display);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XSync(nint display, int discard);
 
         [DllImport("libXtst.so.6")]
         private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);

@@ -36,20 +36,11 @@ public sealed class PrivateXServer : IDisposable
             var name = ":" + n.ToString(CultureInfo.InvariantCulture);
             // A stale socket file can stand there before the server listens: ready is when a client gets in.
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !CanOpen(name)) Thread.Sleep(50);
+            while (DateTime.UtcNow < deadline && !process.HasExited && !XConnection.CanOpen(name)) Thread.Sleep(50);
             if (!process.HasExited) return new PrivateXServer(process, name);
             process.Dispose();
         }
         return null;
-    }
-
-    /// <summary>True when a client can connect to the display.</summary>
-    public static bool CanOpen(string name)
-    {
-        var display = XOpenDisplay(name);
-        if (display == 0) return false;
-        XCloseDisplay(display);
-        return true;
     }
 
     /// <summary>Stops the server with a termination signal, so that it removes its lock file.</summary>
@@ -79,10 +70,4 @@ public sealed class PrivateXServer : IDisposable
 
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
 }

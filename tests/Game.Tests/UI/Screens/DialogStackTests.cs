@@ -12,30 +12,7 @@ namespace Moxaro.Game.Tests.UI.Screens;
 /// parts are dimmed as much as the screen around them.</summary>
 public sealed class DialogStackTests
 {
-    private static LevelScope Level()
-    {
-        var scope = new LevelScope(Fixture.Config);
-        UIAssets.load = (_, cb) => cb?.Invoke(1f);
-        UIAssets.instantiate = name => ScreenTemplates.All.FirstOrDefault(t => t.Name == name).Build is { } build ? SceneManager.Instantiate(build()) : null;
-        UIAssets.release = _ => { };
-        GameManager.shell = new ScreensShell(scope.Shell);
-        scope.PlayLevel(10004);
-        scope.Seconds(1f);
-        return scope;
-    }
-
-    private sealed class ScreensShell(FakeShell assets) : UILevelShell
-    {
-        public override void LoadAssets(IReadOnlyList<string> names, Action onLoaded) => assets.LoadAssets(names, onLoaded);
-
-        public override Node? GetTemplate(string name) => assets.GetTemplate(name);
-
-        public override string? GetText(string name) => assets.GetText(name);
-
-        public override void ReleaseAsset(string name) => assets.ReleaseAsset(name);
-
-        public override void ShowStartScreen() { }
-    }
+    private static LevelScope Level() => DialogTests.Level(10004, Fixture.Config);
 
     [Theory]
     [InlineData(4)]

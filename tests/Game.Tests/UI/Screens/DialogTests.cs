@@ -14,7 +14,8 @@ public sealed class DialogTests
         "{\"id\": 104, \"value\": \"30\"}",
         "{\"id\": 104, \"value\": \"30\"}, {\"id\": 6, \"value\": \"2\"}, {\"id\": 50, \"value\": \"No video\"}, {\"id\": 100, \"value\": \"5\"}, {\"id\": 101, \"value\": \"50\"}, {\"id\": 102, \"value\": \"2\"}, {\"id\": 106, \"value\": \"3\"}, {\"id\": 107, \"value\": \"3\"}");
 
-    private static LevelScope Level(int id = 10004, string? config = null)
+    /// <summary>A level run by the controller with the real window templates.</summary>
+    internal static LevelScope Level(int id = 10004, string? config = null)
     {
         var scope = new LevelScope(config ?? Config);
         UIAssets.load = (_, cb) => cb?.Invoke(1f);
