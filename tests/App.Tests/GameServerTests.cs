@@ -140,7 +140,8 @@ public sealed class GameServerTests : IDisposable
     {
         Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
         await using var server = await GameServer.StartAsync(Secret);
-        await Run(server, 600);
+        // A request after the login carries its token: the client has it, and the quit stores it.
+        await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"], () => server.Requests.Any(r => r.Path == "/api/profile"));
         var player = Assert.Single(server.Players);
         server.ClearRecords();
 

@@ -28,19 +28,20 @@ public sealed class NativeHeapTests
         return has;
     }
 
-    // glibc's own rule would take the size of the largest mapped block freed, so after the 8 MiB one a 2 MiB block would come from the heap.
+    // glibc's own rule would take the size of the largest mapped block freed, so after the 16 MiB one (the most it takes is 32 MiB) a smaller block would come from the heap.
+    // The block is larger than all the heap has free, so no free chunk can serve it: it is mapped, or the heap grows.
     private static void AssertSmallerBlocksStillMapped()
     {
-        Marshal.FreeHGlobal(Marshal.AllocHGlobal(8 * MiB));
-        foreach (var size in new[] { 2 * MiB, 512 * 1024, NativeHeap.LargeBlock })
-        {
-            var before = Mapped();
-            var block = Marshal.AllocHGlobal(size);
-            var mapped = Mapped() - before;
-            Marshal.FreeHGlobal(block);
-            Assert.True(mapped >= size, $"a block of {size} bytes took {mapped} mapped bytes");
-            Assert.Equal(before, Mapped());
-        }
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(16 * MiB));
+        var free = (long)MallInfo().FordBlks;
+        Skip.If(free > 14L * MiB, "the heap has too much free space for a block below 16 MiB to need new pages");
+        var size = (int)Math.Max(NativeHeap.LargeBlock, free + 256 * 1024);
+        var before = Mapped();
+        var block = Marshal.AllocHGlobal(size);
+        var mapped = Mapped() - before;
+        Marshal.FreeHGlobal(block);
+        Assert.True(mapped >= size, $"a block of {size} bytes took {mapped} mapped bytes");
+        Assert.Equal(before, Mapped());
     }
 
     [SkippableFact]
