@@ -29,8 +29,13 @@ public sealed class GameServerTests : IDisposable
     public async Task AFirstStartLogsInByDeviceIdAndASecondStartGoesOnWithTheStoredToken()
     {
         await using var server = await GameServer.StartAsync(Secret);
-        // Past the client's 30 s heartbeat interval in game time, with the level played by the stand-in fingers.
-        var log = await Run(server, 2400);
+        // Past the client's 30 s heartbeat interval in game time, with the level played by the stand-in fingers, until the server has seen
+        // the start's four calls and the start's analytics road: a busy machine answers slower than the frames run.
+        var road = new[] { 1, 2, 28, 30, 25, 26 }.Select(i => (BiEventCommon.Types.CommonGameEventType)i).ToList();
+        var log = await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"], () =>
+            server.Requests.Count(r => r.Path != "/bi") >= 4
+            && road.All(CommonEvents(server).Contains)
+            && server.Batches.SelectMany(b => b.BiEvents).Any(e => e.PayloadType == "BiEventMoxaro" && e.Common.HasLogin));
         Assert.DoesNotContain("API_Server_Secret_Beta", log);
         // The start's compiled methods are kept for the next start to compile ahead.
         Assert.True(new FileInfo(Path.Combine(_dir, "startup.jitprofile")) is { Exists: true, Length: > 0 }, "no start-up profile in the data folder");
@@ -49,7 +54,6 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(["/api/account/login POST", "/api/heart_beat GET", "/api/profile GET", "/api/profile POST"], paths.Take(4));
         Assert.NotNull(player.Profile);
         var events = CommonEvents(server);
-        var road = new[] { 1, 2, 28, 30, 25, 26 }.Select(i => (BiEventCommon.Types.CommonGameEventType)i).ToList();
         Assert.Equal(road, events.Where(road.Contains).Take(road.Count));
         Assert.Contains(server.Batches.SelectMany(b => b.BiEvents), e => e.PayloadType == "BiEventMoxaro" && e.Common.HasLogin);
 
@@ -113,7 +117,8 @@ public sealed class GameServerTests : IDisposable
     public async Task WhileTheServerIsDownTheGamePlaysOnAndItsProgressArrivesOnceItIsBack()
     {
         await using var server = await GameServer.StartAsync(Secret);
-        await Run(server, 600);
+        // Until the first upload: the player and the token are the client's, the record the server's.
+        await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"], () => server.Players.SingleOrDefault()?.Profile != null);
         var player = Assert.Single(server.Players);
         var routes = new[] { ("POST", "/api/account/login"), ("GET", "/api/heart_beat"), ("GET", "/api/profile"), ("POST", "/api/profile"), ("PUT", "/api/profile"), ("POST", "/bi") };
         foreach (var (method, path) in routes) server.Fail(method, path, new Fault(FaultKind.Reset, Sticky: true));
