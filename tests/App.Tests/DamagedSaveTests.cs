@@ -58,7 +58,7 @@ public sealed class DamagedSaveTests : IDisposable
         var start = new SaveData { currentLevel = Level, coins = 300, energy = 5, starLevel = 2 }.ToJson();
         File.WriteAllText(PrefsPath, "{\"cache_save\": " + JsonSerializer.Serialize(start) + "}");
         // A first run: the host copy and the cloud copy take the record.
-        await ServerRun.Run(_dir, server.BaseUrl, 600, demo: false);
+        await ServerRun.RunUntil(_dir, server.BaseUrl, [], () => server.Players.SingleOrDefault()?.Profile?.Json is { } json && LevelOf(json) == Level);
         var player = Assert.Single(server.Players);
         Assert.Equal(Level, LevelOf(player.Profile?.Json));
         Assert.Equal(Level, LevelOf(Decipher(Prefs()["StorageData"]!.GetValue<string>())));
