@@ -32,6 +32,7 @@ public static class WindowRunner
         var dll = Path.Combine(AppContext.BaseDirectory, "Moxaro.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string? authFile = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
@@ -42,6 +43,11 @@ public static class WindowRunner
             psi.ArgumentList.Add(Random.Shared.Next(200, 6000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1280x24");
+            // An authority file of the run's own: without one xvfb-run makes a temporary folder whose removal, racing its own xauth
+            // on a busy machine, can fail and turn the game's exit code into its own 5.
+            authFile = Path.Combine(Path.GetTempPath(), "moxaro-xauth-" + Guid.NewGuid().ToString("N"));
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add(authFile);
             psi.ArgumentList.Add(dotnet);
         }
         else
@@ -55,14 +61,21 @@ public static class WindowRunner
         if (dataDir != null) psi.Environment["MOXARO_DATA_DIR"] = dataDir;
         else psi.Environment.Remove("MOXARO_DATA_DIR");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s");
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the game did not exit within {timeoutSeconds} s");
+            }
+            return (p.ExitCode, stdout.Result + stderr.Result);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            if (authFile != null) File.Delete(authFile);
+        }
     }
 }
