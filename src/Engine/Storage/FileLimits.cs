@@ -9,7 +9,7 @@ public static class FileLimits
     /// <summary>The preference store: the player's records and the host's profile.</summary>
     public const long Preferences = 8L * 1024 * 1024;
 
-    /// <summary>A list or settings file of the host: pending reminders, cached and version lists, update settings.</summary>
+    /// <summary>A list or settings file: the cached and version lists, the update settings.</summary>
     public const long List = 4L * 1024 * 1024;
 
     /// <summary>The start-up compilation profile the runtime keeps in the data folder.</summary>
