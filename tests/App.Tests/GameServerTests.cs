@@ -131,7 +131,10 @@ public sealed class GameServerTests : IDisposable
 
         foreach (var (method, path) in routes) server.Clear(method, path);
         server.ClearRecords();
-        await Run(server, 2400);
+        // Until the offline progress has reached the server, past a heartbeat and an analytics batch.
+        await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"], () =>
+            server.Requests.Any(r => r.Path == "/api/heart_beat") && server.Batches.Count > 0
+            && player.Profile is { } p && JsonNode.Parse(p.Json)?["StorageMatch"]?["currentLevel"]?.GetValue<int>() >= offline);
         Assert.Contains(server.Requests, r => r.Path == "/api/heart_beat");
         Assert.NotEmpty(server.Batches);
         var uploaded = JsonNode.Parse(player.Profile!.Json)!["StorageMatch"]!["currentLevel"]!.GetValue<int>();

@@ -100,7 +100,9 @@ public sealed class ExpiryTests
         Assert.Equal(LoginStatus.LOGOUT, h.Account.loginStatus);
         h.Cloud.Run(1);
         Assert.Empty(h.Logins);
-        h.Cloud.Until(() => h.Account.HasLogin, 32);
+        // The automatic login goes out within its interval of frame time; its reply, decoded on a worker, may take more frames.
+        h.Cloud.Until(() => h.Logins.Count > 0, 32);
+        h.Cloud.Until(() => h.Account.HasLogin);
         var login = Assert.Single(h.Logins);
         Assert.Equal("", login.RefreshToken);
         Assert.NotEqual("", login.Checksum);
