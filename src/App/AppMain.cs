@@ -43,8 +43,15 @@ public static class AppMain
             Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
             // The host's packed settings are read while the window opens; they are registered once the engine has booted.
             var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
-            // The physics engine's step is compiled meanwhile too, instead of in the first frames.
+            // The templates' type index is built once the settings, read without the game's types, are in.
+            var types = hostSettings.ContinueWith(static _ =>
+            {
+                Moxaro.Engine.Assets.AssetTypes.Register(typeof(Moxaro.Game.Foundation.AssetManager).Assembly);
+                Moxaro.Engine.Assets.AssetTypes.IndexNow();
+            }, TaskScheduler.Default);
+            // The physics engine's step is compiled meanwhile too, instead of in the first frames, and the host's one-time set-up is done.
             var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
+            var host = Task.Run(ZorvikU3DSDK.HostWarmUp.Run);
             Application.Boot(backend);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
@@ -52,6 +59,8 @@ public static class AppMain
             // The host's settings and keys are in place before anything of the first scene can ask for them.
             ZorvikU3DSDK.HostSettings.Install(hostSettings.GetAwaiter().GetResult());
             WaitForWarmUp(physics);
+            WaitForWarmUp(types);
+            WaitForWarmUp(host);
             // The host runtime reaches the game-server client through these; nothing calls the client yet.
             ZorvikU3DSDK.Network.ServerApi.Attach();
             if (options.UiGallery)
@@ -117,7 +126,7 @@ public static class AppMain
         }
     }
 
-    // The warm-up shares nothing with the game, but it is over before the game's first world is made; a failure only costs its head start.
+    // The warm-ups fill only caches the game reads later, and are over before the first scene is made; a failure only costs their head start.
     private static void WaitForWarmUp(Task warmUp)
     {
         try
@@ -126,7 +135,7 @@ public static class AppMain
         }
         catch (Exception e)
         {
-            EngineLog.Warning("The physics warm-up failed: " + e.Message);
+            EngineLog.Warning("A start-up warm-up failed: " + e.Message);
         }
     }
 

@@ -22,6 +22,12 @@ public static class AssetTypes
         }
     }
 
+    /// <summary>Builds the short-name index now rather than at the first short name looked up, so that a worker can pay for it.</summary>
+    public static void IndexNow()
+    {
+        lock (s_assemblies) s_byShortName ??= IndexShortNames();
+    }
+
     /// <summary>The type of that full name, else the only registered type of that short name; null (and an error line when ambiguous) otherwise.</summary>
     public static Type? Resolve(string? name)
     {

@@ -19,6 +19,8 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
     private readonly RaylibFontFile? _fallback;
     private readonly bool _ownsAtlas;
     private RTexture _atlas;
+    // Packed on the worker that rasterised the face, waiting for the GL thread's upload.
+    private PackedAtlas? _prepacked;
 
     private RaylibFontFace(RaylibFontFile? fallback)
     {
@@ -57,7 +59,12 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
     {
         if (path == null) return null;
         var face = new RaylibFontFace(fallback);
-        if (new RaylibFontFile(path).Rasterise(Codepoints(), RasterSize, onlyPresent: false, face._bitmaps) && face._bitmaps.Count > 0) return face;
+        if (new RaylibFontFile(path).Rasterise(Codepoints(), RasterSize, onlyPresent: false, face._bitmaps) && face._bitmaps.Count > 0)
+        {
+            // The atlas is packed here too; the GL thread only uploads it.
+            face._prepacked = face.PackImage();
+            return face;
+        }
         face.Dispose();
         return null;
     }
@@ -65,10 +72,18 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
     /// <summary>Packs a rasterised face into its atlas on the GL thread; raylib's built-in font when there is none or packing fails.</summary>
     public static RaylibFontFace Complete(RaylibFontFace? rasterised, string? path)
     {
-        if (rasterised != null && rasterised.Pack()) return rasterised;
+        if (rasterised != null && rasterised.CompletePack()) return rasterised;
         rasterised?.Dispose();
         if (path != null) EngineLog.Warning($"The font '{path}' could not be loaded; text uses raylib's own font.");
         return new RaylibFontFace(Raylib.GetFontDefault());
+    }
+
+    private bool CompletePack()
+    {
+        var packed = _prepacked;
+        _prepacked = null;
+        if (packed == null) return Pack();
+        using (packed) return Upload(packed);
     }
 
     /// <inheritdoc />
@@ -94,6 +109,13 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
     /// <summary>Packs every bitmap into a new atlas texture and takes its metrics; the old atlas stays when that fails.</summary>
     private bool Pack()
     {
+        using var packed = PackImage();
+        return packed != null && Upload(packed);
+    }
+
+    // The half of packing that needs no GL context: the atlas image, its glyph rectangles and its mip chain.
+    private PackedAtlas? PackImage()
+    {
         var count = _bitmaps.Count;
         Rectangle* recs = null;
         Raylib_cs.Image image;
@@ -101,52 +123,53 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
         {
             image = Raylib.GenImageFontAtlas(glyphs, &recs, count, RasterSize, Padding, 0);
         }
-        try
+        var packed = new PackedAtlas(image, recs, count);
+        if (image.Data == null || recs == null || !AllPacked(recs, image.Width, image.Height))
         {
-            if (image.Data == null || recs == null || !AllPacked(recs, image.Width, image.Height)) return false;
-            var texture = LoadWithMipmaps(image);
-            if (texture.Id == 0) return false;
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
-            _atlas = texture;
-            _glyphs.Clear();
-            for (var i = 0; i < count; i++) Put(_bitmaps[i], recs[i], Padding);
-            return true;
+            packed.Dispose();
+            return null;
         }
-        finally
-        {
-            if (image.Data != null) Raylib.UnloadImage(image);
-            if (recs != null) Raylib.MemFree(recs);
-        }
+        packed.BuildMipChain();
+        return packed;
     }
 
-    // The mip chain is averaged here, 2x2 to 1, and uploaded with the atlas: the driver's own generation takes 40-70 ms a face on software GL.
-    private static Raylib_cs.Texture2D LoadWithMipmaps(Raylib_cs.Image image)
+    // The GL half: uploads the packed atlas and takes the glyph metrics from it.
+    private bool Upload(PackedAtlas packed)
     {
-        var channels = image.Format switch
+        if (packed.Count != _bitmaps.Count) return false;
+        var texture = packed.Load();
+        if (texture.Id == 0) return false;
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _atlas = texture;
+        _glyphs.Clear();
+        for (var i = 0; i < packed.Count; i++) Put(_bitmaps[i], packed.Recs[i], Padding);
+        return true;
+    }
+
+    // An atlas image with its rectangles, and the mip chain averaged from it (2x2 to 1): the driver's own generation takes 40-70 ms a face on software GL.
+    private sealed class PackedAtlas(Raylib_cs.Image image, Rectangle* recs, int count) : IDisposable
+    {
+        private byte* _chain;
+        private int _levels;
+
+        public Rectangle* Recs { get; private set; } = recs;
+
+        public int Count { get; } = count;
+
+        public void BuildMipChain()
         {
-            PixelFormat.UncompressedGrayscale => 1,
-            PixelFormat.UncompressedGrayAlpha => 2,
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            _ => 0,
-        };
-        if (channels == 0 || image.Mipmaps != 1)
-        {
-            var plain = Raylib.LoadTextureFromImage(image);
-            if (plain.Id != 0) Raylib.GenTextureMipmaps(&plain);
-            return plain;
-        }
-        var levels = 1;
-        long total = 0;
-        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
-        {
-            total += (long)w * h * channels;
-            if (w == 1 && h == 1) break;
-        }
-        var data = (byte*)Raylib.MemAlloc((uint)total);
-        if (data == null) return default;
-        try
-        {
+            var channels = Channels(image.Format);
+            if (channels == 0 || image.Mipmaps != 1) return;
+            var levels = 1;
+            long total = 0;
+            for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
+            {
+                total += (long)w * h * channels;
+                if (w == 1 && h == 1) break;
+            }
+            var data = (byte*)Raylib.MemAlloc((uint)total);
+            if (data == null) return;
             var size = (long)image.Width * image.Height * channels;
             Buffer.MemoryCopy(image.Data, data, size, size);
             var src = data;
@@ -160,13 +183,40 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
                 w = w2;
                 h = h2;
             }
-            var chain = new Raylib_cs.Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = image.Format };
-            return Raylib.LoadTextureFromImage(chain);
+            _chain = data;
+            _levels = levels;
         }
-        finally
+
+        // With no chain (a format it does not average, or no memory for it) the driver makes the mipmaps.
+        public RTexture Load()
         {
-            Raylib.MemFree(data);
+            if (_chain != null)
+            {
+                var chain = new Raylib_cs.Image { Data = _chain, Width = image.Width, Height = image.Height, Mipmaps = _levels, Format = image.Format };
+                return Raylib.LoadTextureFromImage(chain);
+            }
+            var plain = Raylib.LoadTextureFromImage(image);
+            if (plain.Id != 0) Raylib.GenTextureMipmaps(&plain);
+            return plain;
         }
+
+        public void Dispose()
+        {
+            if (_chain != null) Raylib.MemFree(_chain);
+            _chain = null;
+            if (image.Data != null) Raylib.UnloadImage(image);
+            image.Data = null;
+            if (Recs != null) Raylib.MemFree(Recs);
+            Recs = null;
+        }
+
+        private static int Channels(PixelFormat format) => format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
     }
 
     private static void Halve(byte* src, int w, int h, byte* dst, int w2, int h2, int channels)
@@ -227,6 +277,8 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
     public void Dispose()
     {
         if (!_ownsAtlas) return;
+        _prepacked?.Dispose();
+        _prepacked = null;
         if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
         _atlas = default;
         foreach (var g in _bitmaps) Raylib.UnloadImage(g.Image);

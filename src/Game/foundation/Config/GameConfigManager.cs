@@ -7,14 +7,6 @@ public sealed class GameConfigManager
 {
     private const string NotInitialized = "GameConfigManager not initialized, please call GameConfigManager.Initialize first.";
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Disallow,
-        AllowTrailingCommas = false,
-    };
-
     private static GameConfigManager? m_instance;
     private static readonly Dictionary<Type, object> m_configs = new();
     private static bool m_loaded;
@@ -126,7 +118,7 @@ public sealed class GameConfigManager
 
     private static GameConfigManager Parse(string json)
     {
-        var parsed = JsonSerializer.Deserialize<GameConfigManager>(json, s_options)
+        var parsed = JsonSerializer.Deserialize(json, GameConfigJson.Default.GameConfigManager)
             ?? throw new JsonException("The configuration text holds no object.");
         // A table written as null counts as missing; a null row has no fields to read and is refused.
         parsed.level = Checked(parsed.level, "level");
@@ -140,18 +132,18 @@ public sealed class GameConfigManager
         parsed.goods = Checked(parsed.goods, "goods");
         parsed.consts = Checked(parsed.consts, "consts");
         parsed.comboskill = Checked(parsed.comboskill, "comboskill");
-        CheckComboRows(json);
-        CheckLevelRows(json, parsed);
+        using var document = JsonDocument.Parse(json);
+        CheckComboRows(document.RootElement);
+        CheckLevelRows(document.RootElement, parsed);
         return parsed;
     }
 
     // Values that would make a level unplayable (no pieces, colliders the physics refuses, a clock that has run out, an object nothing can build) refuse the whole text.
-    private static void CheckLevelRows(string json, GameConfigManager parsed)
+    private static void CheckLevelRows(JsonElement root, GameConfigManager parsed)
     {
         var objectIds = new HashSet<int>();
         foreach (var o in parsed.objects) objectIds.Add(o.id);
-        using var document = JsonDocument.Parse(json);
-        var hasRows = document.RootElement.TryGetProperty("level", out var rawRows) && rawRows.ValueKind == JsonValueKind.Array;
+        var hasRows = root.TryGetProperty("level", out var rawRows) && rawRows.ValueKind == JsonValueKind.Array;
         for (var i = 0; i < parsed.level.Count; i++)
         {
             var row = parsed.level[i];
@@ -173,11 +165,10 @@ public sealed class GameConfigManager
         throw new JsonException($"Table \"level\", row {index} (id {row.id}), field \"{field}\": {value} is not allowed.");
 
     // Every combo step reads the second row, so a "combo" table the text holds needs two rows; a text without one has no chains.
-    private static void CheckComboRows(string json)
+    private static void CheckComboRows(JsonElement root)
     {
-        using var document = JsonDocument.Parse(json);
-        if (document.RootElement.ValueKind != JsonValueKind.Object) return;
-        if (!document.RootElement.TryGetProperty("combo", out var combo) || combo.ValueKind != JsonValueKind.Array) return;
+        if (root.ValueKind != JsonValueKind.Object) return;
+        if (!root.TryGetProperty("combo", out var combo) || combo.ValueKind != JsonValueKind.Array) return;
         var rows = combo.GetArrayLength();
         if (rows < 2) throw new JsonException($"Table \"combo\" needs at least two rows, it has {rows}.");
     }

@@ -12,7 +12,11 @@ public sealed class PluginsInfoManager
     /// <summary>The resource name of the configuration.</summary>
     public const string ResourceName = "PluginsConfig";
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(PluginConfigJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+    };
 
     // Keys in the order they are read, each with its record type.
     private static readonly (string Key, Type Record)[] s_records =

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
 using Moxaro.Engine.Diagnostics;
@@ -231,10 +230,10 @@ public static class Storage
         {
             Property = property.Name;
             Field = field;
-            var target = Expression.Parameter(typeof(StorageMatch));
-            var value = Expression.Parameter(typeof(object));
-            Get = Expression.Lambda<Func<StorageMatch, object?>>(Expression.Convert(Expression.Property(target, property), typeof(object)), target).Compile();
-            Set = Expression.Lambda<Action<StorageMatch, object?>>(Expression.Assign(Expression.Property(target, property), Expression.Convert(value, property.PropertyType)), target, value).Compile();
+            // Delegates over the accessors, boxed by a small generic: no expression compiled at start-up.
+            var accessor = (Accessor)Activator.CreateInstance(typeof(Accessor<>).MakeGenericType(property.PropertyType), property)!;
+            Get = accessor.Get;
+            Set = accessor.Set;
         }
 
         public string Property { get; }
@@ -244,6 +243,23 @@ public static class Storage
         public Func<StorageMatch, object?> Get { get; }
 
         public Action<StorageMatch, object?> Set { get; }
+    }
+
+    private abstract class Accessor
+    {
+        public abstract object? Get(StorageMatch match);
+
+        public abstract void Set(StorageMatch match, object? value);
+    }
+
+    private sealed class Accessor<T>(PropertyInfo property) : Accessor
+    {
+        private readonly Func<StorageMatch, T> m_get = property.GetGetMethod()!.CreateDelegate<Func<StorageMatch, T>>();
+        private readonly Action<StorageMatch, T> m_set = property.GetSetMethod()!.CreateDelegate<Action<StorageMatch, T>>();
+
+        public override object? Get(StorageMatch match) => m_get(match);
+
+        public override void Set(StorageMatch match, object? value) => m_set(match, (T)value!);
     }
 
     /// <summary>Decides a server-profile conflict by the save versions: the server wins only when its game storage is newer than the save, or holds a record at all when the save was made afresh.</summary>
