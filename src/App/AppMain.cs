@@ -27,12 +27,25 @@ public static class AppMain
         }
         // Outside debug mode the process says nothing but its start-up time and the failures a player must hear of.
         EngineLog.Quiet = !options.Debug;
-        if (!options.Headless && RaylibBackend.DisplayProblem() is { } problem)
+        StartJitProfile();
+        // What needs no window starts first, on workers: the host's packed settings (registered once the engine has booted) and the readers they need.
+        var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
+        var readers = Task.Run(ZorvikU3DSDK.HostWarmUp.Readers);
+        // The templates' type index is built once the settings, read without the game's types, are in.
+        var types = hostSettings.ContinueWith(static _ =>
+        {
+            Moxaro.Engine.Assets.AssetTypes.Register(typeof(Moxaro.Game.Foundation.AssetManager).Assembly);
+            Moxaro.Engine.Assets.AssetTypes.IndexNow();
+        }, TaskScheduler.Default);
+        // The physics engine's step is compiled meanwhile too, instead of in the first frames, and the host's one-time set-up is done.
+        var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
+        var host = Task.Run(ZorvikU3DSDK.HostWarmUp.Run);
+        // The window library's own start is left to the window's opening, which runs beside the game's.
+        if (!options.Headless && RaylibBackend.DisplayProblem(startWindowLibrary: false) is { } problem)
         {
             Console.Error.WriteLine($"Moxaro: {problem}");
             return 1;
         }
-        StartJitProfile();
         try
         {
             // Anti-aliasing is a window-creation flag: the window asks for the desktop tier's samples before it opens.
@@ -41,18 +54,8 @@ public static class AppMain
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
                 : new RaylibBackend(options.Width, options.Height, "Moxaro", antiAliasing: samples > 0);
             Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
-            // The host's packed settings are read while the window opens; they are registered once the engine has booted.
-            var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
-            // The templates' type index is built once the settings, read without the game's types, are in.
-            var types = hostSettings.ContinueWith(static _ =>
-            {
-                Moxaro.Engine.Assets.AssetTypes.Register(typeof(Moxaro.Game.Foundation.AssetManager).Assembly);
-                Moxaro.Engine.Assets.AssetTypes.IndexNow();
-            }, TaskScheduler.Default);
-            // The physics engine's step is compiled meanwhile too, instead of in the first frames, and the host's one-time set-up is done.
-            var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
-            var host = Task.Run(ZorvikU3DSDK.HostWarmUp.Run);
-            Application.Boot(backend);
+            // The window opens on a worker while the host, the first scene and the first frame's update are made here; that frame waits for it to draw.
+            Application.Boot(backend, openAhead: true);
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
             Application.IsDebugBuild = options.Debug;
@@ -61,10 +64,12 @@ public static class AppMain
             WaitForWarmUp(physics);
             WaitForWarmUp(types);
             WaitForWarmUp(host);
+            WaitForWarmUp(readers);
             // The host runtime reaches the game-server client through these; nothing calls the client yet.
             ZorvikU3DSDK.Network.ServerApi.Attach();
             if (options.UiGallery)
             {
+                Application.FinishOpening();
                 var shown = UiGallery.Run(options);
                 AudioSystem.Shutdown();
                 return shown;

@@ -10,7 +10,7 @@ using RCamera = Raylib_cs.Camera3D;
 namespace Moxaro.Engine.Backend;
 
 /// <summary>A real, resizable portrait window drawn through raylib.</summary>
-public sealed unsafe class RaylibBackend : IBackend, IClipboard
+public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
 {
     private readonly int _width;
     private readonly int _height;
@@ -27,6 +27,10 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss;
     private bool _open;
     private bool _leftDown;
+    private Thread? _opening;
+    private Exception? _openFailure;
+    private bool _handedOff;
+    private int _targetFps;
     private static nint s_checkConnection;
     private static nint s_x11;
 
@@ -54,8 +58,19 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     /// <inheritdoc />
     public void Open()
     {
+        BeginOpen();
+        FinishOpen();
+    }
+
+    /// <summary>Starts opening the window. Where the window library's context switch can be reached the window library starts and the window and its
+    /// GL context are made on a worker thread, so this thread may go on with work that needs neither; <see cref="FinishOpen"/> completes the opening on this thread.</summary>
+    /// <remarks>Until then nothing of the window may be used: the screen has the asked-for size, the frame rate is kept for later, the clipboard is empty.
+    /// A display that cannot be opened is found here; one the window library cannot start on, only by <see cref="FinishOpen"/>.</remarks>
+    public void BeginOpen()
+    {
+        if (_open || _opening != null) return;
         // Without a display the window library fails and raylib goes on to crash; say why instead.
-        if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+        if (DisplayProblem(startWindowLibrary: false) is { } problem) throw new NoDisplayException(problem);
         Raylib.SetTraceLogLevel(EngineLog.Quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
         // Before the font atlases: the first large block freed would otherwise move every later one into the heap.
         NativeHeap.KeepLargeBlocksMapped();
@@ -63,21 +78,44 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         var flags = ConfigFlags.ResizableWindow;
         if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        try
+        Loop.Screen.Set(_width, _height);
+        _openFailure = null;
+        _handedOff = false;
+        _opening = new Thread(OpenOnWorker) { Name = "window opening", IsBackground = true };
+        _opening.Start();
+    }
+
+    /// <summary>Completes <see cref="BeginOpen"/>: waits for the window, takes its GL context onto this thread and loads what drawing needs.</summary>
+    public void FinishOpen()
+    {
+        if (_open) return;
+        if (_opening != null)
         {
-            Raylib.InitWindow(_width, _height, _title);
+            _opening.Join();
+            _opening = null;
+            if (_openFailure is { } failure)
+            {
+                _openFailure = null;
+                ReleaseDisplayCheck();
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            }
+            // Without the context switch the window is made here, on the thread that draws.
+            if (_handedOff) MakeContextCurrent((nint)Raylib.GetWindowHandle());
+            else InitWindow();
         }
-        finally
+        else if (!Raylib.IsWindowReady())
         {
-            // The window holds its own connection from here on.
-            ReleaseDisplayCheck();
+            if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+            InitWindow();
         }
+        ReleaseDisplayCheck();
         if (!Raylib.IsWindowReady()) throw new NoDisplayException(NoDisplay("the window could not be opened on the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "'"));
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         _leftDown = false;
+        if (_targetFps != 0) Raylib.SetTargetFPS(_targetFps);
         if (!MouseButtonHook.Attach()) EngineLog.Log("Mouse buttons are read once a frame.");
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
@@ -98,6 +136,39 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
             if (t.Native is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
         };
     }
+
+    /// <inheritdoc />
+    public bool Opened => _open || _opening is not { IsAlive: true };
+
+    private const string MakeContextCurrentName = "glfwMakeContextCurrent";
+
+    // The worker starts the window library (raylib goes on after a failed start and crashes, so it is started first), makes the window with its
+    // context current here and lets the context go for the thread that finishes the opening. Without the context switch it leaves the window to that thread.
+    private void OpenOnWorker()
+    {
+        try
+        {
+            if (WindowLibrary.TryStart() == false)
+            {
+                _openFailure = new NoDisplayException(NoDisplay($"the window library cannot start on the display '{Environment.GetEnvironmentVariable("DISPLAY")}'"));
+                return;
+            }
+            if (WindowLibrary.Address(MakeContextCurrentName) == 0) return;
+            Raylib.InitWindow(_width, _height, _title);
+            if (!Raylib.IsWindowReady()) return;
+            MakeContextCurrent(0);
+            _handedOff = true;
+        }
+        catch (Exception e)
+        {
+            _openFailure = e;
+        }
+    }
+
+    private void InitWindow() => Raylib.InitWindow(_width, _height, _title);
+
+    private static void MakeContextCurrent(nint window) =>
+        ((delegate* unmanaged[Cdecl]<nint, void>)WindowLibrary.Address(MakeContextCurrentName))(window);
 
     /// <inheritdoc />
     public float FrameDelta() => _open ? Math.Min(Raylib.GetFrameTime(), 0.25f) : 0f;
@@ -147,13 +218,14 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     /// <summary>Why no window can open here (no display to open it on, or one the window library cannot start on), or null when one can.</summary>
     /// <remarks>On success the check's connection to the display stays open until the window has opened: on a display server that has just
     /// started, the last client leaving resets the server, and a window opened during that reset cannot connect.</remarks>
-    public static string? DisplayProblem()
+    /// <param name="startWindowLibrary">False leaves the window library's start (tens of milliseconds) to whoever opens the window.</param>
+    public static string? DisplayProblem(bool startWindowLibrary = true)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "no display is available: DISPLAY is not set. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";
         if (s_checkConnection != 0) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return WindowLibrary.TryStart() == false ? NoDisplay($"the window library cannot start on the display '{display}'") : null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return startWindowLibrary && WindowLibrary.TryStart() == false ? NoDisplay($"the window library cannot start on the display '{display}'") : null;
         // The window library opens the display the same way; a display that cannot be opened here fails there too.
         var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var connection = open(null);
@@ -164,7 +236,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
         }
         s_x11 = x11;
         s_checkConnection = connection;
-        if (WindowLibrary.TryStart() == false)
+        if (startWindowLibrary && WindowLibrary.TryStart() == false)
         {
             ReleaseDisplayCheck();
             return NoDisplay($"the window library cannot start on the display '{display}'");
@@ -374,7 +446,11 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     }
 
     /// <inheritdoc />
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+    public void SetTargetFrameRate(int fps)
+    {
+        _targetFps = fps > 0 ? fps : 60;
+        if (_open) Raylib.SetTargetFPS(_targetFps);
+    }
 
     private string? _pendingShot;
     private readonly HashSet<string> _written = new(StringComparer.Ordinal);
@@ -419,6 +495,18 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     /// <inheritdoc />
     public void Close()
     {
+        // A window still opening is finished first, so that it closes like any other.
+        if (_opening != null)
+        {
+            try
+            {
+                FinishOpen();
+            }
+            catch (NoDisplayException)
+            {
+                return;
+            }
+        }
         if (!_open) return;
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();

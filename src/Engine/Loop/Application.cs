@@ -14,6 +14,7 @@ public static class Application
     private static readonly BackendEvents s_events = new();
     private static int s_targetFrameRate = -1;
     private static bool s_quitRequested;
+    private static IOpensAhead? s_opening;
     private static bool s_paused;
     private static bool s_focused = true;
 
@@ -71,16 +72,33 @@ public static class Application
     public static event Action? Quitting;
 
     /// <summary>Starts the engine on a backend with a clean scene.</summary>
-    public static void Boot(IBackend backend)
+    /// <param name="backend">The backend to run on.</param>
+    /// <param name="openAhead">When the backend can, its window opens while the caller goes on; <see cref="FinishOpening"/> (or the first frame) waits for it.
+    /// Until then the caller may build the scene but must not use the window.</param>
+    public static void Boot(IBackend backend, bool openAhead = false)
     {
         Reset();
         s_backend = backend;
         MainThread.Bind();
-        backend.Open();
+        if (openAhead && backend is IOpensAhead ahead)
+        {
+            ahead.BeginOpen();
+            s_opening = ahead;
+        }
+        else backend.Open();
         Time.Reset(backend.RealTime);
         s_events.Size = (Screen.Width, Screen.Height);
         IsRunning = true;
         if (s_targetFrameRate > 0) backend.SetTargetFrameRate(s_targetFrameRate);
+    }
+
+    /// <summary>Waits for a window opened ahead by <see cref="Boot"/> and completes its opening; does nothing otherwise.</summary>
+    public static void FinishOpening()
+    {
+        var opening = s_opening;
+        if (opening == null) return;
+        s_opening = null;
+        opening.FinishOpen();
     }
 
     /// <summary>Boots a headless backend with a fixed frame delta; the usual start of a test.</summary>
@@ -105,6 +123,7 @@ public static class Application
         LowMemory = null;
         Quitting = null;
         s_quitRequested = false;
+        s_opening = null;
         s_paused = false;
         s_focused = true;
         s_targetFrameRate = -1;
@@ -167,12 +186,18 @@ public static class Application
     {
         var backend = s_backend ?? throw new InvalidOperationException("Boot the application first.");
         if (HasQuit) return;
+        // A window still opening lets this frame's update run beside it: there are no events to poll yet, and the frame waits for it to draw.
+        if (s_opening is { Opened: true }) FinishOpening();
+        var opening = s_opening != null;
         Time.BeginFrame(backend.FrameDelta());
         Input.Input.BeginFrame();
-        backend.PollEvents(s_events);
-        Screen.Set(s_events.Size.Width, s_events.Size.Height);
-        if (s_events.Focused != s_focused) SetFocus(s_events.Focused);
-        if (s_events.Paused != s_paused) SetPause(s_events.Paused);
+        if (!opening)
+        {
+            backend.PollEvents(s_events);
+            Screen.Set(s_events.Size.Width, s_events.Size.Height);
+            if (s_events.Focused != s_focused) SetFocus(s_events.Focused);
+            if (s_events.Paused != s_paused) SetPause(s_events.Paused);
+        }
         MainThread.Drain();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates(late: false);
@@ -180,6 +205,7 @@ public static class Application
         Simulate?.Invoke(Time.DeltaTime);
         Lifecycle.RunUpdates(late: true);
         LateTick?.Invoke();
+        if (opening) FinishOpening();
         backend.Render();
         Routines.TickEndOfFrame();
         Lifecycle.ProcessPendingDestroys();

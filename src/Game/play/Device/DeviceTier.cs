@@ -5,12 +5,20 @@ namespace Moxaro.Game.Play;
 /// <summary>The device tier and the render resolutions derived from it; computed once at start-up.</summary>
 /// <remarks>On a desktop the tier is High: the tiers classify phone processors, and a desktop has none of them. The window is never switched
 /// to a tier's resolution: a desktop window keeps the size the user gives it, so the resolutions are computed and logged only.</remarks>
-public static class DeviceTier
+public static partial class DeviceTier
 {
-    private static readonly Regex s_qualcomm = new(@"((?:SDM)|(?:MSM)|(?:SM))(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-    private static readonly Regex s_kirin = new(@"((?:kirin)|(?:hi))\s*(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-    private static readonly Regex s_exynos = new(@"universal\s*(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-    private static readonly Regex s_mediatek = new(@"MT(?:\s|-)*(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+    // Compiled at build time: built at run time, the four cost the window's opening about 6 ms.
+    [GeneratedRegex(@"((?:SDM)|(?:MSM)|(?:SM))(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Qualcomm();
+
+    [GeneratedRegex(@"((?:kirin)|(?:hi))\s*(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Kirin();
+
+    [GeneratedRegex(@"universal\s*(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Exynos();
+
+    [GeneratedRegex(@"MT(?:\s|-)*(\d+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Mediatek();
 
     /// <summary>The tier found at start-up.</summary>
     public static HardwareLevel hardwareLevel { get; private set; } = HardwareLevel.High;
@@ -52,7 +60,7 @@ public static class DeviceTier
     public static HardwareLevel FromProcessor(string? cpu, long memoryMB)
     {
         cpu = string.IsNullOrEmpty(cpu) ? "unknow" : cpu.Replace("\t", string.Empty, StringComparison.Ordinal);
-        var m = s_qualcomm.Match(cpu);
+        var m = Qualcomm().Match(cpu);
         if (m.Success)
         {
             var family = m.Groups[1].Value.ToLowerInvariant();
@@ -64,7 +72,7 @@ public static class DeviceTier
                 _ => n >= 8998 ? HardwareLevel.VeryHigh : n >= 8996 ? HardwareLevel.High : n >= 8953 ? HardwareLevel.Medium : HardwareLevel.Low,
             };
         }
-        m = s_kirin.Match(cpu);
+        m = Kirin().Match(cpu);
         if (m.Success)
         {
             if (m.Groups[1].Value.ToLowerInvariant() == "hi") return HardwareLevel.Medium;
@@ -77,13 +85,13 @@ public static class DeviceTier
             if (n == 800) return HardwareLevel.Low;
             return n >= 701 ? HardwareLevel.Medium : HardwareLevel.Low;
         }
-        m = s_exynos.Match(cpu);
+        m = Exynos().Match(cpu);
         if (m.Success)
         {
             var n = Util.Parse<int>(m.Groups[1].Value);
             return n >= 9810 ? HardwareLevel.VeryHigh : n >= 8895 ? HardwareLevel.High : n >= 8890 ? HardwareLevel.Medium : HardwareLevel.Low;
         }
-        m = s_mediatek.Match(cpu);
+        m = Mediatek().Match(cpu);
         if (m.Success)
         {
             var n = Util.Parse<int>(m.Groups[1].Value);

@@ -23,13 +23,31 @@ public static class HostWarmUp
         });
     }
 
+    /// <summary>Sets up what reading the host's settings needs first: the settings reader's metadata, the JSON parser and the inflater (whose native library loads on first use).</summary>
+    /// <remarks>Run beside the settings read, so that read does not pay for each in turn.</remarks>
+    public static void Readers()
+    {
+        Try(static () => _ = HostSettingsJson.Default.ConfigurationController);
+        Try(static () =>
+        {
+            using var document = System.Text.Json.JsonDocument.Parse("{\"a\":[1,\"b\",true,null]}");
+        });
+        Try(static () =>
+        {
+            // An empty final block of stored data.
+            using var inflater = new System.IO.Compression.DeflateStream(new MemoryStream([0x03, 0x00]), System.IO.Compression.CompressionMode.Decompress);
+            _ = inflater.ReadByte();
+        });
+    }
+
     private static void Try(Action step)
     {
         try
         {
             step();
         }
-        catch (Exception e) when (e is CryptographicException or InvalidOperationException or TypeInitializationException or PlatformNotSupportedException)
+        catch (Exception e) when (e is CryptographicException or InvalidOperationException or TypeInitializationException or PlatformNotSupportedException
+            or System.Text.Json.JsonException or InvalidDataException or IOException or DllNotFoundException)
         {
             // The main thread meets the same failure where it uses the cache, and reports it there.
         }
