@@ -41,7 +41,8 @@ public sealed class HostDownloadAppTests : IAsyncLifetime
         return (code, output);
     }
 
-    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : -1;
+    // One look at the file, which the App may rename between two.
+    private static long Length(string path) => new FileInfo(path) is { Exists: true } file ? file.Length : -1;
 
     // The hot update's list of what it holds names this line; the list is replaced whole, so a read never sees half of it.
     private bool Recorded(string line)

@@ -21,7 +21,9 @@ public sealed class HostileDownloadTests
         s.Queue.Download(job);
         s.StepUntil(() =>
         {
-            if (File.Exists(job.tempPath)) largest = Math.Max(largest, new FileInfo(job.tempPath).Length);
+            // One look at the file: the download's worker renames it when it completes.
+            var temp = new FileInfo(job.tempPath);
+            if (temp.Exists) largest = Math.Max(largest, temp.Length);
             return ends.Count == 1;
         });
 
@@ -131,7 +133,9 @@ public sealed class HostileDownloadTests
         s.Queue.Download(job);
         s.StepUntil(() =>
         {
-            if (File.Exists(job.tempPath)) largest = Math.Max(largest, new FileInfo(job.tempPath).Length);
+            // One look at the file: the download's worker renames it when it completes.
+            var temp = new FileInfo(job.tempPath);
+            if (temp.Exists) largest = Math.Max(largest, temp.Length);
             return ends.Count == 1;
         }, 30);
 

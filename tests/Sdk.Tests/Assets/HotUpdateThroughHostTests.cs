@@ -105,7 +105,7 @@ public sealed class HotUpdateThroughHostTests : IAsyncLifetime
         var partial = Path.Combine(DataFolder, "Download", "config_game.temp");
 
         Run();
-        StepUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 50_000);
+        StepUntil(() => new FileInfo(partial) is { Exists: true, Length: 50_000 });
         Assert.Equal(new[] { "bytes=0-" + fresh.Length }, _server.RangesOf(Folder + "config_game"));
         Assert.Equal(0, _server.Requests.Count(r => r.Key == Folder + "version" && r.Method == "HEAD"));
         Stop();
