@@ -27,19 +27,6 @@ public static class AppMain
         }
         // Outside debug mode the process says nothing but its start-up time and the failures a player must hear of.
         EngineLog.Quiet = !options.Debug;
-        StartJitProfile();
-        // What needs no window starts first, on workers: the host's packed settings (registered once the engine has booted) and the readers they need.
-        var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
-        var readers = Task.Run(ZorvikU3DSDK.HostWarmUp.Readers);
-        // The templates' type index is built once the settings, read without the game's types, are in.
-        var types = hostSettings.ContinueWith(static _ =>
-        {
-            Moxaro.Engine.Assets.AssetTypes.Register(typeof(Moxaro.Game.Foundation.AssetManager).Assembly);
-            Moxaro.Engine.Assets.AssetTypes.IndexNow();
-        }, TaskScheduler.Default);
-        // The physics engine's step is compiled meanwhile too, instead of in the first frames, and the host's one-time set-up is done.
-        var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
-        var host = Task.Run(ZorvikU3DSDK.HostWarmUp.Run);
         // The window library's own start is left to the window's opening, which runs beside the game's.
         if (!options.Headless && RaylibBackend.DisplayProblem(startWindowLibrary: false) is { } problem)
         {
@@ -54,6 +41,21 @@ public static class AppMain
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
                 : new RaylibBackend(options.Width, options.Height, "Moxaro", antiAliasing: samples > 0);
             Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
+            // The window starts opening first, on its own thread: it takes longest.
+            if (backend is IOpensAhead ahead) ahead.BeginOpen();
+            StartJitProfile();
+            // What needs no window starts first, on workers: the host's packed settings (registered once the engine has booted) and the readers they need.
+            var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
+            var readers = Task.Run(ZorvikU3DSDK.HostWarmUp.Readers);
+            // The templates' type index is built once the settings, read without the game's types, are in.
+            var types = hostSettings.ContinueWith(static _ =>
+            {
+                Moxaro.Engine.Assets.AssetTypes.Register(typeof(Moxaro.Game.Foundation.AssetManager).Assembly);
+                Moxaro.Engine.Assets.AssetTypes.IndexNow();
+            }, TaskScheduler.Default);
+            // The physics engine's step is compiled meanwhile too, instead of in the first frames, and the host's one-time set-up is done.
+            var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
+            var host = Task.Run(ZorvikU3DSDK.HostWarmUp.Run);
             // The window opens on a worker while the host, the first scene and the first frame's update are made here; that frame waits for it to draw.
             Application.Boot(backend, openAhead: true);
             // Without a sound device this is a silent backend, said once in the log.
