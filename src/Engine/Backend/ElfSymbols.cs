@@ -19,7 +19,8 @@ internal static class ElfSymbols
         int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
         int count = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
         if (entrySize < 64 || sectionsAt <= 0 || sectionsAt + (long)entrySize * count > span.Length) return found;
-        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        // Compared as bytes: the table holds thousands of names, and only a few are wanted.
+        var wanted = Array.ConvertAll(names, n => Encoding.ASCII.GetBytes(n));
         for (var i = 0; i < count; i++)
         {
             var section = span.Slice((int)(sectionsAt + (long)i * entrySize), entrySize);
@@ -38,8 +39,11 @@ internal static class ElfSymbols
                 if (nameAt <= 0 || nameAt >= table.Length) continue;
                 var rest = table[nameAt..];
                 var end = rest.IndexOf((byte)0);
-                var name = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
-                if (wanted.Contains(name)) found[name] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                var name = end < 0 ? rest : rest[..end];
+                for (var w = 0; w < wanted.Length; w++)
+                {
+                    if (name.SequenceEqual(wanted[w])) found[names[w]] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                }
             }
         }
         return found;
