@@ -56,7 +56,10 @@ public sealed class StartOptionsTests
     public void Without_a_display_the_game_says_so_and_exits_with_code_one()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display is an X11 display");
-        foreach (var display in new[] { "", ":187" })
+        // A server without OpenGL takes the window library's start but not its context: raylib went on and crashed.
+        using var noGl = Moxaro.Tests.Shared.X11.PrivateXServer.TryStart(9100, 9400, "800x800x24", "-extension", "GLX");
+        var displays = noGl == null ? new[] { "", ":187" } : new[] { "", ":187", noGl.Display };
+        foreach (var display in displays)
         {
             var psi = AppProcess.StartInfo();
             psi.ArgumentList.Add("--frames");
@@ -69,9 +72,10 @@ public sealed class StartOptionsTests
             var errors = game.StandardError.ReadToEndAsync();
             game.StandardOutput.ReadToEnd();
             Assert.True(game.WaitForExit(60_000), "the game did not exit");
-            Assert.Equal(1, game.ExitCode);
+            Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode} on the display '{display}': {errors.Result}");
             var line = Assert.Single(errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("Moxaro: no display is available", line);
+            if (display == noGl?.Display) Assert.Contains("no OpenGL", line);
         }
     }
 }

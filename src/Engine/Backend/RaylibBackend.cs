@@ -234,6 +234,14 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             NativeLibrary.Free(x11);
             return NoDisplay($"the display '{display}' cannot be opened");
         }
+        // Without the server's OpenGL extension the window library fails to make the context and raylib goes on to crash.
+        if (!HasExtension(x11, connection, "GLX"))
+        {
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            close(connection);
+            NativeLibrary.Free(x11);
+            return NoDisplay($"the display '{display}' has no OpenGL (its server lacks the GLX extension)");
+        }
         s_x11 = x11;
         s_checkConnection = connection;
         if (startWindowLibrary && WindowLibrary.TryStart() == false)
@@ -242,6 +250,17 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             return NoDisplay($"the window library cannot start on the display '{display}'");
         }
         return null;
+    }
+
+    private static bool HasExtension(nint x11, nint connection, string name)
+    {
+        if (!NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return true;
+        var ascii = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        int opcode, firstEvent, firstError;
+        fixed (byte* n = ascii)
+        {
+            return ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, n, &opcode, &firstEvent, &firstError) != 0;
+        }
     }
 
     private static string NoDisplay(string why) => $"no display is available: {why}. Run the game on an X11 desktop with OpenGL, or under xvfb-run -a.";

@@ -19,7 +19,8 @@ public sealed class PrivateXServer : IDisposable
     public string Display { get; }
 
     /// <summary>Starts a server on the first free number of the range, searched from a random point in it; null without Xvfb or a free number.</summary>
-    public static PrivateXServer? TryStart(int first, int last, string screen = "800x800x24")
+    /// <param name="options">More options of the server, such as "-extension", "GLX" to leave one out.</param>
+    public static PrivateXServer? TryStart(int first, int last, string screen = "800x800x24", params string[] options)
     {
         var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
         if (xvfb == null) return null;
@@ -30,7 +31,7 @@ public sealed class PrivateXServer : IDisposable
             var n = first + (start + i) % count;
             if (Held($"/tmp/.X{n}-lock")) continue;
             // Without -noreset a readiness probe, leaving as the only client, would reset the server under the next connection.
-            var process = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", screen, "-nolisten", "tcp", "-noreset"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            var process = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", screen, "-nolisten", "tcp", "-noreset", .. options]) { UseShellExecute = false, RedirectStandardError = true })!;
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
             var name = ":" + n.ToString(CultureInfo.InvariantCulture);
