@@ -41,6 +41,17 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void A_picture_of_the_very_first_frame_is_written()
+    {
+        // The first frame is the one drawn while the window may still be opening.
+        Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
+        var shot = Path.Combine(_dir, "first.png");
+        var (code, output) = WindowRunner.Run(new[] { "--frames", "1", "--screenshot", shot }, Path.Combine(_dir, "data"));
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
+    }
+
     [Fact]
     public void BadOptionsAreRefusedWithTheUsage()
     {

@@ -477,7 +477,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     /// <inheritdoc />
     public bool Screenshot(string path)
     {
-        if (!_open) return false;
+        // A window still opening draws its first frame once it is open.
+        if (!_open && _opening == null) return false;
         _pendingShot = path;
         return true;
     }
