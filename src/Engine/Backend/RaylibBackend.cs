@@ -374,6 +374,9 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard
     }
 
     /// <inheritdoc />
+    public void ReleaseFreeMemory() => NativeHeap.ReleaseFreePages();
+
+    /// <inheritdoc />
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
 
     private string? _pendingShot;
