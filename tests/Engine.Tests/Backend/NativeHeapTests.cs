@@ -47,15 +47,22 @@ public sealed class NativeHeapTests
     [DllImport("libc.so.6", SetLastError = true)]
     private static extern int mincore(nint address, nuint length, byte[] pages);
 
-    // The pages wholly inside [from, to) and how many of them are resident.
-    private static (int Resident, int Pages) Residency(long from, long to)
+    // The pages wholly inside the blocks and how many of them are resident.
+    private static (int Resident, int Pages) Residency(nint[] blocks, int size)
     {
         long page = Environment.SystemPageSize;
-        var start = (from + page - 1) / page * page;
-        var end = to / page * page;
-        var pages = new byte[(end - start) / page];
-        Assert.Equal(0, mincore((nint)start, (nuint)(end - start), pages));
-        return (pages.Count(b => (b & 1) != 0), pages.Length);
+        var resident = 0;
+        var all = 0;
+        foreach (var b in blocks)
+        {
+            var start = ((long)b + page - 1) / page * page;
+            var end = ((long)b + size) / page * page;
+            var pages = new byte[(end - start) / page];
+            Assert.Equal(0, mincore((nint)start, (nuint)(end - start), pages));
+            resident += pages.Count(p => (p & 1) != 0);
+            all += pages.Length;
+        }
+        return (resident, all);
     }
 
     [SkippableFact]
@@ -75,16 +82,13 @@ public sealed class NativeHeapTests
         var above = Marshal.AllocHGlobal(Block);
         try
         {
-            var from = blocks.Min();
-            var to = blocks.Max() + Block;
-            Skip.If(to - from > 2L * blocks.Length * Block, "the blocks did not come from one stretch of the heap");
             foreach (var b in blocks) Marshal.FreeHGlobal(b);
-            var freed = Residency(from, to);
-            Skip.If(freed.Resident < freed.Pages * 9 / 10, "the allocator gave the freed stretch back by itself");
+            var freed = Residency(blocks, Block);
+            Skip.If(freed.Resident < freed.Pages * 9 / 10, "the allocator gave the freed blocks back by itself");
 
             NativeHeap.ReleaseFreePages();
 
-            var released = Residency(from, to);
+            var released = Residency(blocks, Block);
             Assert.True(released.Resident < released.Pages / 2, $"{released.Resident} of {released.Pages} freed pages are still resident");
         }
         finally
