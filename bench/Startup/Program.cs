@@ -146,8 +146,9 @@ public static class Program
         }
     }
 
-    // The demo plays level after level in a child that runs the App in-process and reports its resident memory, managed heap and level;
-    // each rise of resident memory by a MiB or more is listed with the level it came in.
+    // The demo plays level after level in a child that runs the App in-process and reports its resident memory, managed heap, the
+    // collector's committed memory, the native heap in use and the level; each rise of resident memory by a MiB or more is listed with the
+    // level it came in, then a row every five minutes and the second half's trend.
     private static void Soak(double minutes, bool quick)
     {
         var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-soak-" + Guid.NewGuid().ToString("N"));
@@ -160,21 +161,21 @@ public static class Program
             $"--demo for {minutes:0.##} min (the App in a child, sampled every {(quick ? 1 : 10)} s): resident memory and managed heap, MiB; rises of 1 MiB or more"));
         Console.WriteLine("     min   level   resident        heap");
         using var p = Process.Start(psi)!;
-        var samples = new List<(double Min, int Level, double Rss, double Heap)>();
+        var samples = new List<Sample>();
         var sw = Stopwatch.StartNew();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line || !line.StartsWith("soak ", StringComparison.Ordinal)) return;
             var f = line.Split(' ');
-            var s = (sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture),
-                double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
+            double At(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+            var s = new Sample(sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture), At(2), At(3), At(4), At(5));
             lock (samples)
             {
-                if (samples.Count > 0 && s.Item3 - samples[^1].Rss >= 1)
+                if (samples.Count > 0 && s.Rss - samples[^1].Rss >= 1)
                 {
                     var b = samples[^1];
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"  {s.Item1,6:F2}  {b.Level,6}->{s.Item2,-6} {b.Rss,6:F1}->{s.Item3,-6:F1}  {b.Heap,5:F1}->{s.Item4:F1}"));
+                        $"  {s.Min,6:F2}  {b.Level,6}->{s.Level,-6} {b.Rss,6:F1}->{s.Rss,-6:F1}  {b.Heap,5:F1}->{s.Heap:F1}"));
                 }
                 samples.Add(s);
             }
@@ -189,9 +190,7 @@ public static class Program
             lock (samples)
             {
                 if (samples.Count == 0) throw new InvalidOperationException("the demo reported no sample");
-                var half = samples.Where(x => x.Min >= minutes / 2).DefaultIfEmpty(samples[^1]).ToList();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"first {samples[0].Rss:F1} (level {samples[0].Level}), last {samples[^1].Rss:F1} (level {samples[^1].Level}), peak {samples.Max(x => x.Rss):F1}; second half {half.Min(x => x.Rss):F1} .. {half.Max(x => x.Rss):F1}; managed heap last {samples[^1].Heap:F1}"));
+                Report(samples, minutes);
             }
         }
         finally
@@ -205,6 +204,44 @@ public static class Program
         }
     }
 
+    private sealed record Sample(double Min, int Level, double Rss, double Heap, double Committed, double Native);
+
+    // Resident memory counts as flat when its least-squares line over the second half rises less than this.
+    private const double FlatMiBPerMinute = 0.05;
+
+    private static void Report(List<Sample> samples, double minutes)
+    {
+        Console.WriteLine();
+        Console.WriteLine("     min   level   resident   heap  committed  native   (MiB: resident; managed heap; the collector's committed; native heap in use)");
+        var step = minutes >= 10 ? 5.0 : Math.Max(minutes / 4, 0.01);
+        var rows = new List<Sample> { samples[0] };
+        for (var t = step; t < minutes + step / 2; t += step)
+        {
+            var last = samples.LastOrDefault(x => x.Min <= t + 1e-9);
+            if (last != null && !ReferenceEquals(last, rows[^1])) rows.Add(last);
+        }
+        if (!ReferenceEquals(rows[^1], samples[^1])) rows.Add(samples[^1]);
+        foreach (var r in rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Min,6:F2}  {r.Level,6}  {r.Rss,8:F1}  {r.Heap,5:F1}  {r.Committed,9:F1}  {r.Native,6:F1}"));
+        var half = samples.Where(x => x.Min >= minutes / 2).ToList();
+        if (half.Count < 2) half = samples.Skip(samples.Count / 2).ToList();
+        var slope = Slope(half);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"first {samples[0].Rss:F1} (level {samples[0].Level}), last {samples[^1].Rss:F1} (level {samples[^1].Level}), peak {samples.Max(x => x.Rss):F1}; managed heap last {samples[^1].Heap:F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"second half ({half[0].Min:F1}-{half[^1].Min:F1} min): {half.Min(x => x.Rss):F1} .. {half.Max(x => x.Rss):F1}, {slope:+0.000;-0.000} MiB/min: {(slope < FlatMiBPerMinute ? "flat" : "growing")} (flat below {FlatMiBPerMinute:F2})"));
+    }
+
+    // The least-squares slope of resident memory against time, MiB a minute; 0 for fewer than two distinct times.
+    private static double Slope(List<Sample> s)
+    {
+        if (s.Count < 2) return 0;
+        var mx = s.Average(x => x.Min);
+        var my = s.Average(x => x.Rss);
+        var sxx = s.Sum(x => (x.Min - mx) * (x.Min - mx));
+        return sxx <= 0 ? 0 : s.Sum(x => (x.Min - mx) * (x.Rss - my)) / sxx;
+    }
+
     // The soak's child: the App with --demo, sampled from a hook at the end of its frames.
     private static int SoakChild(int seconds)
     {
@@ -213,11 +250,35 @@ public static class Program
         {
             if (Stopwatch.GetTimestamp() < next) return;
             next = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
-            var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+            const double MiB = 1024.0 * 1024.0;
+            var gc = GC.GetGCMemoryInfo();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ResidentMiB(Environment.ProcessId):F1} {heap:F1}"));
+                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ResidentMiB(Environment.ProcessId):F1} {gc.HeapSizeBytes / MiB:F1} {gc.TotalCommittedBytes / MiB:F1} {NativeInUse() / MiB:F1}"));
         };
         return Moxaro.App.AppMain.Run(["--demo"]);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    // Bytes the C library's allocator has handed out and not had back, over every arena and mapped block (glibc); NaN elsewhere.
+    private static double NativeInUse()
+    {
+        try
+        {
+            var m = MallInfo();
+            return (double)m.UordBlks + m.HBlkHd;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return double.NaN;
+        }
     }
 
     // The bare program: the App's window (size, title, flags, frame cap), cleared each frame, closed on the quit signal.

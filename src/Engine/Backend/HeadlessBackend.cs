@@ -39,6 +39,9 @@ public sealed class HeadlessBackend : IBackend, IClipboard
     /// <summary>The last frame-rate target asked for.</summary>
     public int TargetFrameRate { get; private set; } = -1;
 
+    /// <summary>How often the native memory was asked to be given back.</summary>
+    public int FreeMemoryReleases { get; private set; }
+
     /// <summary>True once closed.</summary>
     public bool Closed { get; private set; }
 
@@ -77,6 +80,9 @@ public sealed class HeadlessBackend : IBackend, IClipboard
 
     /// <inheritdoc />
     public bool Screenshot(string path) => false;
+
+    /// <inheritdoc />
+    public void ReleaseFreeMemory() => FreeMemoryReleases++;
 
     /// <inheritdoc />
     public void Close() => Closed = true;

@@ -30,6 +30,11 @@ public interface IBackend
     /// <summary>Writes a PNG of the next drawn frame, before it is shown; false when this backend cannot capture.</summary>
     bool Screenshot(string path);
 
+    /// <summary>Gives memory that the native libraries freed back to the system, at a moment when much was just let go; nothing by default.</summary>
+    void ReleaseFreeMemory()
+    {
+    }
+
     /// <summary>Closes the window and frees what the backend holds.</summary>
     void Close();
 }

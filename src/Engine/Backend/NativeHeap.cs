@@ -10,6 +10,8 @@ internal static unsafe class NativeHeap
 
     private const int MmapThresholdOption = -3;
     private static bool s_fixed;
+    private static delegate* unmanaged[Cdecl]<nuint, int> s_trim;
+    private static bool s_trimLooked;
 
     /// <summary>Maps every block of <see cref="LargeBlock"/> bytes or more on its own from now on (glibc only); true once that holds.</summary>
     /// <remarks>glibc raises the size it maps on its own to the largest mapped block freed so far. After the font atlases are built that is
@@ -30,5 +32,20 @@ internal static unsafe class NativeHeap
         {
             NativeLibrary.Free(libc);
         }
+    }
+
+    /// <summary>Hands the whole free pages inside the heap back to the system (glibc only); true when any went back.</summary>
+    /// <remarks>The heap only shrinks from its top by itself. Memory freed below a block still in use stays resident, so a burst of small
+    /// blocks freed at the end of a level stays counted until something reuses it.</remarks>
+    public static bool ReleaseFreePages()
+    {
+        if (!s_trimLooked)
+        {
+            s_trimLooked = true;
+            // libc stays loaded for the process's life, so its export may be kept.
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var export))
+                s_trim = (delegate* unmanaged[Cdecl]<nuint, int>)export;
+        }
+        return s_trim != null && s_trim(0) == 1;
     }
 }

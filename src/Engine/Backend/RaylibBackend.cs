@@ -465,6 +465,9 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     }
 
     /// <inheritdoc />
+    public void ReleaseFreeMemory() => NativeHeap.ReleaseFreePages();
+
+    /// <inheritdoc />
     public void SetTargetFrameRate(int fps)
     {
         _targetFps = fps > 0 ? fps : 60;

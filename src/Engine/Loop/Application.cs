@@ -71,6 +71,9 @@ public static class Application
     /// <summary>Raised after the quit notices, before the backend closes.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Gives memory the native libraries freed back to the system; for a moment when much was just let go, such as the end of a level.</summary>
+    public static void ReleaseFreeMemory() => s_backend?.ReleaseFreeMemory();
+
     /// <summary>Starts the engine on a backend with a clean scene.</summary>
     /// <param name="backend">The backend to run on.</param>
     /// <param name="openAhead">When the backend can, its window opens while the caller goes on; <see cref="FinishOpening"/> (or the first frame) waits for it.

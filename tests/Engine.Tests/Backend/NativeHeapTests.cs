@@ -44,6 +44,59 @@ public sealed class NativeHeapTests
         Assert.Equal(before, Mapped());
     }
 
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int mincore(nint address, nuint length, byte[] pages);
+
+    // The pages wholly inside the blocks and how many of them are resident.
+    private static (int Resident, int Pages) Residency(nint[] blocks, int size)
+    {
+        long page = Environment.SystemPageSize;
+        var resident = 0;
+        var all = 0;
+        foreach (var b in blocks)
+        {
+            var start = ((long)b + page - 1) / page * page;
+            var end = ((long)b + size) / page * page;
+            var pages = new byte[(end - start) / page];
+            Assert.Equal(0, mincore((nint)start, (nuint)(end - start), pages));
+            resident += pages.Count(p => (p & 1) != 0);
+            all += pages.Length;
+        }
+        return (resident, all);
+    }
+
+    [SkippableFact]
+    public void Pages_freed_below_a_block_still_in_use_go_back_to_the_system_when_free_memory_is_released()
+    {
+        Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
+        // Blocks this small come from the heap itself, which gives back only what is free at its top.
+        const int Block = 32 * 1024;
+        var blocks = new nint[128];
+        var fill = new byte[Block];
+        Array.Fill(fill, (byte)1);
+        for (var i = 0; i < blocks.Length; i++)
+        {
+            blocks[i] = Marshal.AllocHGlobal(Block);
+            Marshal.Copy(fill, 0, blocks[i], Block);
+        }
+        var above = Marshal.AllocHGlobal(Block);
+        try
+        {
+            foreach (var b in blocks) Marshal.FreeHGlobal(b);
+            var freed = Residency(blocks, Block);
+            Skip.If(freed.Resident < freed.Pages * 9 / 10, "the allocator gave the freed blocks back by itself");
+
+            NativeHeap.ReleaseFreePages();
+
+            var released = Residency(blocks, Block);
+            Assert.True(released.Resident < released.Pages / 2, $"{released.Resident} of {released.Pages} freed pages are still resident");
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(above);
+        }
+    }
+
     [SkippableFact]
     public void Once_large_blocks_are_kept_mapped_a_block_smaller_than_one_freed_before_still_gets_pages_of_its_own()
     {

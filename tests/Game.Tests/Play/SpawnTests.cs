@@ -1,4 +1,6 @@
+using Moxaro.Engine.Backend;
 using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.Loop;
 using Moxaro.Engine.Scene;
 using Moxaro.Game.Foundation;
 using Moxaro.Game.Play;
@@ -114,6 +116,25 @@ public sealed class SpawnTests
         Assert.Equal(new[] { 102, 103 }, Kinds(scope));
         Assert.Equal(balls, scope.Play.Pieces.Where(p => p.Id == 102).Select(p => p.Entity));
         Assert.Equal(2, GameManager.cachedCount);
+    }
+
+    [Fact]
+    public void Each_completed_spawn_hands_the_freed_native_memory_back_once_and_one_still_loading_does_not()
+    {
+        using var scope = new LevelScope(Fixture.With("level", TwoLevels)).PlayLevel(10002);
+        var backend = Assert.IsType<HeadlessBackend>(Application.Backend);
+        var before = backend.FreeMemoryReleases;
+        scope.Shell.DeferLoads = true;
+
+        GameManager.SpawnLevel(10003, null);
+        Assert.Equal(before, backend.FreeMemoryReleases);
+        scope.Shell.FinishLoads();
+        Assert.Equal((10003, before + 1), (GameManager.cachedLevel, backend.FreeMemoryReleases));
+
+        GameManager.ReturnToStart();
+        scope.Shell.FinishLoads();
+        Assert.True(GameManager.isStartScene);
+        Assert.Equal(before + 2, backend.FreeMemoryReleases);
     }
 
     [Fact]

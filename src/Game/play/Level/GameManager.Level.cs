@@ -289,6 +289,8 @@ public static partial class GameManager
         }
 
         m_shell.PlayBGM();
+        // The level before and the load's temporaries are let go by now: what the native side freed of them goes back to the system.
+        Moxaro.Engine.Loop.Application.ReleaseFreeMemory();
 
         onComplete?.Invoke();
         GameProxy.onSpawnLevel?.Invoke();
