@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Moxaro.Tests.Shared.Net;
 using Moxaro.Tests.Shared.X11;
 
 namespace Moxaro.Bench.Hostile;
@@ -196,28 +197,8 @@ public static class Program
             var zeros = new byte[1 << 20];
             for (var i = 0; i < 1024; i++) zip.Write(zeros);
         }
-        return Rc4(Encoding.UTF8.GetBytes(Secret), packed.ToArray());
+        return WireCipher.Rc4(Encoding.UTF8.GetBytes(Secret), packed.ToArray());
     });
-
-    private static byte[] Rc4(byte[] key, byte[] data)
-    {
-        var s = new byte[256];
-        for (var i = 0; i < 256; i++) s[i] = (byte)i;
-        for (int i = 0, j = 0; i < 256; i++)
-        {
-            j = (j + s[i] + key[i % key.Length]) & 255;
-            (s[i], s[j]) = (s[j], s[i]);
-        }
-        var output = new byte[data.Length];
-        for (int n = 0, i = 0, j = 0; n < data.Length; n++)
-        {
-            i = (i + 1) & 255;
-            j = (j + s[i]) & 255;
-            (s[i], s[j]) = (s[j], s[i]);
-            output[n] = (byte)(data[n] ^ s[(s[i] + s[j]) & 255]);
-        }
-        return output;
-    }
 
     private static double ResidentMiB(int pid)
     {

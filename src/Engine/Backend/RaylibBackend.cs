@@ -85,29 +85,22 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         _opening.Start();
     }
 
-    /// <summary>Completes <see cref="BeginOpen"/>: waits for the window, takes its GL context onto this thread and loads what drawing needs.</summary>
+    /// <summary>Completes <see cref="BeginOpen"/> (begun here when it was not): waits for the window, takes its GL context onto this thread and loads what drawing needs.</summary>
     public void FinishOpen()
     {
         if (_open) return;
-        if (_opening != null)
+        if (_opening == null) BeginOpen();
+        _opening!.Join();
+        _opening = null;
+        if (_openFailure is { } failure)
         {
-            _opening.Join();
-            _opening = null;
-            if (_openFailure is { } failure)
-            {
-                _openFailure = null;
-                ReleaseDisplayCheck();
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-            }
-            // Without the context switch the window is made here, on the thread that draws.
-            if (_handedOff) MakeContextCurrent((nint)Raylib.GetWindowHandle());
-            else InitWindow();
+            _openFailure = null;
+            ReleaseDisplayCheck();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         }
-        else if (!Raylib.IsWindowReady())
-        {
-            if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
-            InitWindow();
-        }
+        // Without the context switch the window is made here, on the thread that draws.
+        if (_handedOff) MakeContextCurrent((nint)Raylib.GetWindowHandle());
+        else InitWindow();
         ReleaseDisplayCheck();
         if (!Raylib.IsWindowReady()) throw new NoDisplayException(NoDisplay("the window could not be opened on the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "'"));
         Raylib.SetWindowMinSize(180, 320);

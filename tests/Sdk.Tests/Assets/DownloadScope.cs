@@ -80,6 +80,20 @@ internal sealed class DownloadScope : IAsyncDisposable
         }
     }
 
+    /// <summary>Steps frames until the job has ended once; the largest its partial file was seen to grow to.</summary>
+    public long StepUntilEnded(DownloadInfo job, List<DownloadInfo> ends, double seconds = 15)
+    {
+        long largest = 0;
+        StepUntil(() =>
+        {
+            // One look at the file: the download's worker renames it when it completes.
+            var temp = new FileInfo(job.tempPath);
+            if (temp.Exists) largest = Math.Max(largest, temp.Length);
+            return ends.Count == 1;
+        }, seconds);
+        return largest;
+    }
+
     /// <summary>Steps a number of frames.</summary>
     public static void Step(int frames = 1)
     {

@@ -16,16 +16,9 @@ public sealed class HostileDownloadTests
         var body = DownloadScope.Body(50_000);
         var ends = new List<DownloadInfo>();
         var job = s.Job("endless.ab", body, ends, Reply.Endless);
-        long largest = 0;
 
         s.Queue.Download(job);
-        s.StepUntil(() =>
-        {
-            // One look at the file: the download's worker renames it when it completes.
-            var temp = new FileInfo(job.tempPath);
-            if (temp.Exists) largest = Math.Max(largest, temp.Length);
-            return ends.Count == 1;
-        });
+        var largest = s.StepUntilEnded(job, ends);
 
         Assert.Equal(DownloadResult.Failed, job.result);
         Assert.InRange(largest, 0, body.Length);
@@ -128,16 +121,9 @@ public sealed class HostileDownloadTests
         // The first three fetches are cut part way; the fourth is served whole, every one of them ignoring the range.
         s.Server.Resolve = key => key != "/f/ranges.ab" ? null : s.Server.RangesOf(key).Count <= 3 ? (body, Reply.Cut) : (body, Reply.IgnoreRange);
         s.Server.CutDelay = TimeSpan.FromMilliseconds(50);
-        long largest = 0;
 
         s.Queue.Download(job);
-        s.StepUntil(() =>
-        {
-            // One look at the file: the download's worker renames it when it completes.
-            var temp = new FileInfo(job.tempPath);
-            if (temp.Exists) largest = Math.Max(largest, temp.Length);
-            return ends.Count == 1;
-        }, 30);
+        var largest = s.StepUntilEnded(job, ends, 30);
 
         Assert.Equal(DownloadResult.Success, job.result);
         Assert.Equal(body, File.ReadAllBytes(job.savePath));

@@ -219,7 +219,7 @@ internal sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Ciphers with the server's key: RC4 is its own inverse.</summary>
-    public byte[] Cipher(byte[] data) => Rc4(_key, data);
+    public byte[] Cipher(byte[] data) => WireCipher.Rc4(_key, data);
 
     private static string Key(string path, string method) => path + " " + method;
 
@@ -243,7 +243,7 @@ internal sealed class GameServer : IAsyncDisposable
         var readable = true;
         try
         {
-            body = wire.Length == 0 ? [] : Rc4(_key, wire);
+            body = wire.Length == 0 ? [] : WireCipher.Rc4(_key, wire);
             if (gzip && body.Length > 0) body = Gunzip(body);
             if (known) message = route.Parser.ParseFrom(body);
         }
@@ -299,7 +299,7 @@ internal sealed class GameServer : IAsyncDisposable
                 ctx.Response.Headers["x-errmsg"] = "";
                 // Marked as gzip, but the deciphered bytes are no gzip stream.
                 ctx.Response.Headers["x-gzip"] = "1";
-                await ctx.Response.Body.WriteAsync(Rc4(_key, [1, 2, 3, 4, 5, 6, 7, 8]));
+                await ctx.Response.Body.WriteAsync(WireCipher.Rc4(_key, [1, 2, 3, 4, 5, 6, 7, 8]));
                 return;
         }
 
@@ -327,7 +327,7 @@ internal sealed class GameServer : IAsyncDisposable
                 ctx.Response.Headers["x-errmsg"] = errno == 0 ? "" : "error " + errno.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 break;
         }
-        if (plain.Length > 0) await ctx.Response.Body.WriteAsync(Rc4(_key, plain));
+        if (plain.Length > 0) await ctx.Response.Body.WriteAsync(WireCipher.Rc4(_key, plain));
     }
 
     private (int Errno, IMessage? Reply) Answer(GameRequest request)
@@ -450,26 +450,6 @@ internal sealed class GameServer : IAsyncDisposable
     {
         if (string.IsNullOrEmpty(token)) return null;
         lock (_gate) return _players.Find(p => p.Token == token);
-    }
-
-    private static byte[] Rc4(byte[] key, byte[] data)
-    {
-        var s = new byte[256];
-        for (var i = 0; i < 256; i++) s[i] = (byte)i;
-        for (int i = 0, j = 0; i < 256; i++)
-        {
-            j = (j + s[i] + key[i % key.Length]) & 255;
-            (s[i], s[j]) = (s[j], s[i]);
-        }
-        var output = new byte[data.Length];
-        for (int n = 0, i = 0, j = 0; n < data.Length; n++)
-        {
-            i = (i + 1) & 255;
-            j = (j + s[i]) & 255;
-            (s[i], s[j]) = (s[j], s[i]);
-            output[n] = (byte)(data[n] ^ s[(s[i] + s[j]) & 255]);
-        }
-        return output;
     }
 
     private static byte[] Gzip(byte[] data)
