@@ -51,7 +51,10 @@ public sealed class GameServerTests : IDisposable
         var player = Assert.Single(server.Players);
         Assert.Equal(login.DeviceId, player.DeviceId);
         var paths = server.Requests.Where(r => r.Path != "/bi").Select(r => r.Path + " " + r.Method).ToList();
-        Assert.Equal(["/api/account/login POST", "/api/heart_beat GET", "/api/profile GET", "/api/profile POST"], paths.Take(4));
+        // The heartbeat and the profile's read leave together on two connections, so either may reach the server first; the upload waits for the read.
+        Assert.Equal("/api/account/login POST", paths[0]);
+        Assert.Equal(["/api/heart_beat GET", "/api/profile GET"], paths.Skip(1).Take(2).Order(StringComparer.Ordinal));
+        Assert.Equal("/api/profile POST", paths[3]);
         Assert.NotNull(player.Profile);
         var events = CommonEvents(server);
         Assert.Equal(road, events.Where(road.Contains).Take(road.Count));
