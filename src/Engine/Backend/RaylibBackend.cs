@@ -270,13 +270,17 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     }
 
     /// <inheritdoc />
+    /// <remarks>A frame that a quit overtakes is never shown, so its drawing stops at the next step instead of holding the quit up; a frame whose
+    /// picture was asked for is drawn whole.</remarks>
     public void Render()
     {
+        if (Overtaken()) return;
         CollectScene();
         // Cameras with a target texture draw off screen first, so the UI can show their pictures this frame.
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture is not { Released: false } target) continue;
+            if (Overtaken()) return;
             if (target.Native is not RenderTexture2D rt)
             {
                 rt = Raylib.LoadRenderTexture(target.Width, target.Height);
@@ -286,13 +290,16 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             DrawCamera(cam);
             Raylib.EndTextureMode();
         }
+        // A frame left after this point is never presented; the window's closing drops its unsent batch.
         Raylib.BeginDrawing();
         if (_cameras.Count == 0) Raylib.ClearBackground(RColor.Black);
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture != null) continue;
+            if (Overtaken()) return;
             DrawCamera(cam);
         }
+        if (Overtaken()) return;
         _ui.Draw();
         DrawOverlay?.Invoke();
         if (_pendingShot != null)
@@ -300,8 +307,16 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             Capture(_pendingShot);
             _pendingShot = null;
         }
+        if (Overtaken()) return;
         Raylib.EndDrawing();
+        FramesShown++;
     }
+
+    /// <summary>Frames presented in the window since it opened.</summary>
+    internal int FramesShown { get; private set; }
+
+    // True once a quit is on its way and no picture of this frame is wanted.
+    private bool Overtaken() => _pendingShot == null && Loop.Application.QuitPending;
 
     private void CollectScene()
     {

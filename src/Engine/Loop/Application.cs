@@ -13,7 +13,7 @@ public static class Application
     private static IBackend? s_backend;
     private static readonly BackendEvents s_events = new();
     private static int s_targetFrameRate = -1;
-    private static bool s_quitRequested;
+    private static volatile bool s_quitRequested;
     private static IOpensAhead? s_opening;
     private static bool s_paused;
     private static bool s_focused = true;
@@ -33,8 +33,11 @@ public static class Application
     /// <summary>True between <see cref="Boot"/> and the end of the quit sequence.</summary>
     public static bool IsRunning { get; private set; }
 
-    /// <summary>True once the quit sequence has run.</summary>
+    /// <summary>True once the quit sequence has begun (its notices run with it set).</summary>
     public static bool HasQuit { get; private set; }
+
+    /// <summary>True from a quit's request (<see cref="Quit"/>, a quit signal, the window's close button) until its sequence runs at the end of the frame.</summary>
+    public static bool QuitPending => !HasQuit && (s_quitRequested || s_backend is { CloseRequested: true });
 
     /// <summary>The backend in use, or null before boot.</summary>
     public static IBackend? Backend => s_backend;
@@ -249,8 +252,16 @@ public static class Application
         {
             ReportException(e);
         }
-        Prefs.Save();
-        s_backend?.Close();
+        // The preference file is written beside the window's closing; the quit is over once both are.
+        var saving = Prefs.SaveInBackground();
+        try
+        {
+            s_backend?.Close();
+        }
+        finally
+        {
+            saving.GetAwaiter().GetResult();
+        }
         IsRunning = false;
     }
 

@@ -14,6 +14,10 @@ public sealed class PreferenceStore
     private readonly string? _path;
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    // The writes' order: each text taken for the file is numbered, and one taken earlier never replaces one written after it.
+    private readonly object _fileLock = new();
+    private long _taken;
+    private long _written;
     // Set when a file that could not be used could not be moved aside either: it is never written over.
     private bool _keepOff;
 
@@ -281,28 +285,82 @@ public sealed class PreferenceStore
     /// <summary>Writes the store to disk when it changed; false when the write failed (the values stay in memory).</summary>
     public bool Save()
     {
-        if (_path == null) return true;
-        if (_keepOff) return false;
-        string text;
+        var taken = Take(out var outcome);
+        return taken == null ? outcome : Write(taken);
+    }
+
+    /// <summary>Takes the store's values now and writes them on a worker, for a caller with other work meanwhile; the task's result is
+    /// <see cref="Save"/>'s.</summary>
+    public Task<bool> SaveInBackground() => SaveInBackground(TaskScheduler.Default);
+
+    internal Task<bool> SaveInBackground(TaskScheduler scheduler) =>
+        Take(out var outcome) is { } taken
+            ? Task.Factory.StartNew(() => Write(taken), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler)
+            : Task.FromResult(outcome);
+
+    // The values taken for one write, numbered in the order they were taken. They are shared, not copied: a stored value is never
+    // changed, only replaced.
+    private sealed class Taken(string[] keys, JsonNode?[] values, long number)
+    {
+        public long Number => number;
+
+        public byte[] Text()
+        {
+            var buffer = new ArrayBufferWriter<byte>(4096);
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                for (var i = 0; i < keys.Length; i++)
+                {
+                    writer.WritePropertyName(keys[i]);
+                    if (values[i] is { } v) v.WriteTo(writer);
+                    else writer.WriteNullValue();
+                }
+                writer.WriteEndObject();
+            }
+            return buffer.WrittenSpan.ToArray();
+        }
+    }
+
+    // The values to write, or null and the outcome when there is nothing to write.
+    private Taken? Take(out bool outcome)
+    {
+        outcome = _path == null || !_keepOff;
+        if (_path == null || _keepOff) return null;
         lock (_lock)
         {
-            if (!_dirty && File.Exists(_path)) return true;
-            var obj = new JsonObject();
-            foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
-            text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            if (!_dirty && File.Exists(_path)) return null;
             _dirty = false;
+            var keys = new string[_values.Count];
+            var values = new JsonNode?[keys.Length];
+            var n = 0;
+            foreach (var (k, v) in _values)
+            {
+                keys[n] = k;
+                values[n++] = v;
+            }
+            return new Taken(keys, values, ++_taken);
         }
-        try
+    }
+
+    private bool Write(Taken taken)
+    {
+        lock (_fileLock)
         {
-            AtomicFile.WriteAllText(_path, text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (_lock) _dirty = true;
-            var full = AtomicFile.IsDiskFull(e) ? " (disk full)" : string.Empty;
-            EngineLog.Error($"Preferences could not be written to '{_path}'{full}: {e.Message}");
-            return false;
+            if (taken.Number <= _written) return true;
+            try
+            {
+                AtomicFile.WriteAllBytes(_path!, taken.Text());
+                _written = taken.Number;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_lock) _dirty = true;
+                var full = AtomicFile.IsDiskFull(e) ? " (disk full)" : string.Empty;
+                EngineLog.Error($"Preferences could not be written to '{_path}'{full}: {e.Message}");
+                return false;
+            }
         }
     }
 }

@@ -50,4 +50,7 @@ public static class Prefs
 
     /// <summary>Writes the store to disk.</summary>
     public static bool Save() => s_store?.Save() ?? true;
+
+    /// <summary>Takes the values now and writes them on a worker; see <see cref="PreferenceStore.SaveInBackground"/>.</summary>
+    public static Task<bool> SaveInBackground() => s_store?.SaveInBackground() ?? Task.FromResult(true);
 }

@@ -11,18 +11,17 @@ namespace Moxaro.Engine.Tests.Backend;
 /// <summary>Mouse clicks in a real raylib window, sent through the X server as a player's would be.</summary>
 public sealed class RaylibInputTests : IDisposable
 {
-    private PrivateXServer? _server;
+    private WindowDisplay? _display;
 
-    public void Dispose() => _server?.Dispose();
+    public void Dispose() => _display?.Dispose();
 
     [SkippableFact]
     public void Presses_and_releases_that_fall_within_one_frame_all_arrive_in_order_where_they_happened()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "clicks are sent through the X server's test extension");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) display = StartServer();
-        Skip.If(display == null, "no display and no Xvfb: the window test is skipped (install xvfb to run it)");
-        using var x = new FakeX(display!);
+        _display = WindowDisplay.Acquire();
+        Skip.If(_display == null, "no display and no Xvfb: the window test is skipped (install xvfb to run it)");
+        using var x = new FakeX(_display!.Name);
         var backend = new RaylibBackend(300, 300, "input test", antiAliasing: false);
         backend.Open();
         try
@@ -72,18 +71,6 @@ public sealed class RaylibInputTests : IDisposable
     }
 
     // An Xvfb of this test's own; the process environment (read by the window library) points at it.
-    private string? StartServer()
-    {
-        _server = PrivateXServer.TryStart(170, 200);
-        if (_server == null) return null;
-        Environment.SetEnvironmentVariable("DISPLAY", _server.Display);
-        SetEnv("DISPLAY", _server.Display, 1);
-        return _server.Display;
-    }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     /// <summary>A connection of its own to the X server that moves the pointer and presses its first button.</summary>
     private sealed class FakeX(string name) : XConnection(name)
     {

@@ -31,6 +31,47 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_background_save_writes_the_values_of_its_call_and_never_over_a_later_save()
+    {
+        var s = PreferenceStore.Open(File1);
+        s.SetString("k", "first");
+        var held = new HeldScheduler();
+        var early = s.SaveInBackground(held);
+        s.SetString("k", "second");
+        Assert.True(s.Save());
+        held.RunAll();
+        Assert.True(early.Result);
+        Assert.Equal("second", PreferenceStore.Open(File1).GetString("k"));
+
+        // Values set after the call stay for the next save.
+        s.SetString("k", "third");
+        var late = s.SaveInBackground();
+        s.SetString("k", "fourth");
+        Assert.True(late.Result);
+        Assert.Equal("third", PreferenceStore.Open(File1).GetString("k"));
+        Assert.True(s.Save());
+        Assert.Equal("fourth", PreferenceStore.Open(File1).GetString("k"));
+    }
+
+    // Runs its tasks only when told.
+    private sealed class HeldScheduler : TaskScheduler
+    {
+        private readonly List<Task> _tasks = new();
+
+        public void RunAll()
+        {
+            foreach (var t in _tasks) TryExecuteTask(t);
+            _tasks.Clear();
+        }
+
+        protected override void QueueTask(Task task) => _tasks.Add(task);
+
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+
+        protected override IEnumerable<Task> GetScheduledTasks() => _tasks;
+    }
+
+    [Fact]
     public void CrashBetweenTempWriteAndRename_LeavesTheLastGoodFile()
     {
         var s = PreferenceStore.Open(File1);

@@ -103,6 +103,27 @@ public sealed class DesktopNotifierTests : IDisposable
     }
 
     [Fact]
+    public void A_reminder_sent_by_a_quit_notice_is_not_armed_for_the_shutdown_to_drop()
+    {
+        var n = new DesktopNotifier(_bus);
+        Application.Reset();
+        Application.StartHeadless();
+        try
+        {
+            n.Send(Note(1, 3_600_000));
+            Application.Quitting += () => n.Send(Note(2, 1000));
+            Application.Quit();
+            Application.Step();
+            Assert.True(Application.HasQuit);
+            Assert.Equal([1], n.Waiting.Select(p => p.Id));
+        }
+        finally
+        {
+            Application.Reset();
+        }
+    }
+
+    [Fact]
     public void A_start_removes_the_pending_file_of_an_earlier_version()
     {
         System.IO.File.WriteAllText(File, """[{"Id":1,"DueMs":1,"Title":"Moxaro","Message":"old"}]""");

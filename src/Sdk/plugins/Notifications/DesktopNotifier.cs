@@ -65,6 +65,8 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
     /// <inheritdoc />
     public void Send(LocalNotification notification)
     {
+        // Once the application quits, the shutdown that follows would drop the reminder again: it is not armed.
+        if (Application.HasQuit) return;
         var now = Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
         var item = new Pending(notification.Id, now + Math.Max(0, notification.DelayMs), notification.Title, notification.Message);
         lock (_gate)
