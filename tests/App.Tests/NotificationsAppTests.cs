@@ -165,42 +165,11 @@ public sealed class NotificationsAppTests : IDisposable
 
         public void GiveTo(string title)
         {
-            var root = XDefaultRootWindow(Handle);
-            XQueryTree(Handle, root, out _, out _, out var children, out var count);
-            try
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    var window = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                    if (XFetchName(Handle, window, out var name) == 0 || name == 0) continue;
-                    var text = Marshal.PtrToStringUTF8(name);
-                    XFree(name);
-                    if (text != title) continue;
-                    XSetInputFocus(Handle, window, 2, 0);
-                    Sync();
-                    return;
-                }
-            }
-            finally
-            {
-                if (children != 0) XFree(children);
-            }
-            throw new InvalidOperationException($"no window named {title}");
+            XSetInputFocus(Handle, FindWindow(title), 2, 0);
+            Sync();
         }
 
         [DllImport("libX11.so.6")]
-        private static extern nuint XDefaultRootWindow(nint display);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XFetchName(nint display, nuint window, out nint name);
-
-        [DllImport("libX11.so.6")]
         private static extern int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XFree(nint data);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Moxaro.Tests.Shared.X11;
 
 namespace Moxaro.App.Tests;
 
@@ -8,9 +9,51 @@ public sealed class ShutdownTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-shutdown-" + Guid.NewGuid().ToString("N"));
 
+    private PrivateXServer? _server;
+
     public void Dispose()
     {
+        _server?.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [SkippableFact]
+    public async Task Closing_the_window_ends_the_game_in_order()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the close is asked for through the X server");
+        _server = PrivateXServer.TryStart(6000, 9000, "800x1200x24");
+        Skip.If(_server == null, "no Xvfb to give the window its own display");
+        var psi = AppProcess.StartInfo();
+        psi.Environment["MOXARO_DATA_DIR"] = _dir;
+        psi.Environment["DISPLAY"] = _server!.Display;
+        using var game = Process.Start(psi)!;
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var log = new System.Text.StringBuilder();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (log) log.AppendLine(e.Data);
+            if (e.Data.Contains("first frame taking input", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (log) log.AppendLine(e.Data);
+        };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            await Task.WhenAny(ready.Task, game.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(90)));
+            Assert.True(ready.Task.IsCompleted, "the game did not take input: " + log);
+            using (var x = new XConnection(_server.Display)) x.AskToClose(x.FindWindow("Moxaro"));
+            Assert.True(game.WaitForExit(30_000), "the game did not end after its window was closed");
+            Assert.Equal(0, game.ExitCode);
+            Assert.NotNull(ReadSave(Path.Combine(_dir, "prefs.json")));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
     }
 
     [SkippableFact]
