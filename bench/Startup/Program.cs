@@ -37,6 +37,7 @@ public static class Program
             return 1;
         }
         Console.WriteLine($".NET {Environment.Version}, {rounds} round(s), each: bare, App first start, bare, App second start{(quick ? " (quick)" : "")}.");
+        Console.WriteLine("The first starts end with the window's close button, the second ones with a quit signal.");
         Console.WriteLine($"App: {app}");
 
         var bareFirst = new List<Run>();
@@ -48,10 +49,10 @@ public static class Program
             var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-startup-" + Guid.NewGuid().ToString("N"));
             try
             {
-                bareFirst.Add(Child(Self(), ["--bare"], BareReady, null));
-                appFirst.Add(Child(app, [], AppReady, data));
-                bareSecond.Add(Child(Self(), ["--bare"], BareReady, null));
-                appSecond.Add(Child(app, [], AppReady, data));
+                bareFirst.Add(Child(Self(), ["--bare"], BareReady, null, Quit.CloseButton));
+                appFirst.Add(Child(app, [], AppReady, data, Quit.CloseButton));
+                bareSecond.Add(Child(Self(), ["--bare"], BareReady, null, Quit.Signal));
+                appSecond.Add(Child(app, [], AppReady, data, Quit.Signal));
             }
             finally
             {
@@ -64,7 +65,8 @@ public static class Program
         Console.WriteLine("median                        bare       App     ratio   goal");
         Row("first start, ms", bareFirst, appFirst, x => x.StartMs, "2.00");
         Row("second start, ms", bareSecond, appSecond, x => x.StartMs, "1.50");
-        Row("close to exit, ms", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.ExitMs, "2.00");
+        Row("close button to exit, ms", bareFirst, appFirst, x => x.ExitMs, "2.00");
+        Row("quit signal to exit, ms", bareSecond, appSecond, x => x.ExitMs, "2.00");
         Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
 
         Soak(demoMinutes, quick);
@@ -78,14 +80,21 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {b,9:F1} {a,9:F1} {a / b,9:F2}   {goal}"));
     }
 
+    // How a run is ended: the window's close button (the desktop's WM_DELETE_WINDOW) or the termination signal a session's end sends.
+    private enum Quit
+    {
+        CloseButton,
+        Signal,
+    }
+
     // A shared machine's display server now and then turns a client away; such a start is tried again.
-    private static Run Child(string path, string[] args, string ready, string? data)
+    private static Run Child(string path, string[] args, string ready, string? data, Quit quit)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return ChildOnce(path, args, ready, data);
+                return ChildOnce(path, args, ready, data, quit);
             }
             catch (InvalidOperationException e) when (attempt < 4 && e.Message.Contains("Failed to open display", StringComparison.Ordinal))
             {
@@ -94,8 +103,8 @@ public static class Program
         }
     }
 
-    // One start: the time from the process start to its ready line, the resident memory then, and the time from a quit signal to the exit.
-    private static Run ChildOnce(string path, string[] args, string ready, string? data)
+    // One start: the time from the process start to its ready line, the resident memory then, and the time from the quit to the exit.
+    private static Run ChildOnce(string path, string[] args, string ready, string? data, Quit how)
     {
         var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -128,10 +137,13 @@ public static class Program
                 throw new InvalidOperationException($"{Path.GetFileName(path)} did not reach '{ready}':\n{output}");
             }
             var rss = ResidentMiB(p.Id);
-            // A moment of steady frames, then the same quit a desktop sends.
+            // A moment of steady frames, then the quit.
             Thread.Sleep(500);
+            using var x = how == Quit.CloseButton ? new Moxaro.Tests.Shared.X11.XConnection(Environment.GetEnvironmentVariable("DISPLAY") ?? ":0") : null;
+            var window = x?.FindWindow("Moxaro") ?? 0;
             var quit = Stopwatch.StartNew();
-            if (kill(p.Id, 15) != 0) throw new InvalidOperationException("could not signal the child");
+            if (x != null) x.AskToClose(window);
+            else if (kill(p.Id, 15) != 0) throw new InvalidOperationException("could not signal the child");
             if (!p.WaitForExit(30_000))
             {
                 p.Kill(entireProcessTree: true);
