@@ -41,7 +41,10 @@ internal static class SceneShots
             yield return CoinFlight();
             yield break;
         }
-        yield return Wait.Until(() => GameManager.started && !GameManager.loading && GameManager.cachedConfig != null);
+        // The first start plays its first level at once. A returning player's start spawns home first: a level spawned before home is up
+        // would be covered by it.
+        yield return Wait.Until(() => GameManager.started && !GameManager.loading
+            && (SaveManager.isTutorialLevel ? GameManager.cachedConfig != null : GameManager.isStartScene));
         var level = options.Level > 0 ? options.Level : Math.Max(SaveManager.currentLevel, SaveManager.tutorialLevel + 1);
         // The win dialogs of the first levels grant their reward without an ad.
         if (options.Shot == "ad" && options.Debug && options.Level <= 0) level = Math.Max(level, PopWindow.freeBonusLevel + 1);
