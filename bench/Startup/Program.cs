@@ -13,7 +13,7 @@ public static class Program
     private const string BareReady = "bare: first frame";
     private const string AppReady = "Moxaro: first frame taking input";
 
-    private sealed record Run(double StartMs, double ExitMs, double RssMiB);
+    private sealed record Run(double StartMs, double ExitMs, double RssMiB, Quit How);
 
     public static int Main(string[] args)
     {
@@ -37,7 +37,7 @@ public static class Program
             return 1;
         }
         Console.WriteLine($".NET {Environment.Version}, {rounds} round(s), each: bare, App first start, bare, App second start{(quick ? " (quick)" : "")}.");
-        Console.WriteLine("The first starts end with the window's close button, the second ones with a quit signal.");
+        Console.WriteLine("Each round ends one start of each kind with the window's close button and the other with a quit signal, in turn.");
         Console.WriteLine($"App: {app}");
 
         var bareFirst = new List<Run>();
@@ -49,10 +49,11 @@ public static class Program
             var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-startup-" + Guid.NewGuid().ToString("N"));
             try
             {
-                bareFirst.Add(Child(Self(), ["--bare"], BareReady, null, Quit.CloseButton));
-                appFirst.Add(Child(app, [], AppReady, data, Quit.CloseButton));
-                bareSecond.Add(Child(Self(), ["--bare"], BareReady, null, Quit.Signal));
-                appSecond.Add(Child(app, [], AppReady, data, Quit.Signal));
+                var (first, second) = i % 2 == 0 ? (Quit.CloseButton, Quit.Signal) : (Quit.Signal, Quit.CloseButton);
+                bareFirst.Add(Child(Self(), ["--bare"], BareReady, null, first));
+                appFirst.Add(Child(app, [], AppReady, data, first));
+                bareSecond.Add(Child(Self(), ["--bare"], BareReady, null, second));
+                appSecond.Add(Child(app, [], AppReady, data, second));
             }
             finally
             {
@@ -65,8 +66,9 @@ public static class Program
         Console.WriteLine("median                        bare       App     ratio   goal");
         Row("first start, ms", bareFirst, appFirst, x => x.StartMs, "2.00");
         Row("second start, ms", bareSecond, appSecond, x => x.StartMs, "1.50");
-        Row("close button to exit, ms", bareFirst, appFirst, x => x.ExitMs, "2.00");
-        Row("quit signal to exit, ms", bareSecond, appSecond, x => x.ExitMs, "2.00");
+        List<Run> bare = [.. bareFirst, .. bareSecond], all = [.. appFirst, .. appSecond];
+        Row("close button to exit, ms", [.. bare.Where(r => r.How == Quit.CloseButton)], [.. all.Where(r => r.How == Quit.CloseButton)], x => x.ExitMs, "2.00");
+        Row("quit signal to exit, ms", [.. bare.Where(r => r.How == Quit.Signal)], [.. all.Where(r => r.How == Quit.Signal)], x => x.ExitMs, "2.00");
         Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
 
         Soak(demoMinutes, quick);
@@ -150,7 +152,7 @@ public static class Program
                 throw new InvalidOperationException($"{Path.GetFileName(path)} did not exit after the quit signal:\n{output}");
             }
             p.WaitForExit();
-            return new Run(seen.Task.Result, quit.Elapsed.TotalMilliseconds, rss);
+            return new Run(seen.Task.Result, quit.Elapsed.TotalMilliseconds, rss, how);
         }
         finally
         {
