@@ -11,7 +11,8 @@ namespace Moxaro.App;
 public static class AppMain
 {
     /// <summary>Runs the game; the exit code is 0 on a clean quit.</summary>
-    public static int Run(string[] args)
+    /// <param name="processEnds">True when the process ends once the game does, so that the window is left for its end to close.</param>
+    public static int Run(string[] args, bool processEnds = false)
     {
         var (options, error) = AppOptions.Parse(args);
         if (options == null)
@@ -39,7 +40,7 @@ public static class AppMain
             var samples = options.Headless ? 0 : Moxaro.Game.Play.DeviceTier.WindowSamples(Moxaro.Game.Play.DeviceTier.DesktopLevel);
             IBackend backend = options.Headless
                 ? new HeadlessBackend(1f / 60f, options.Width, options.Height)
-                : new RaylibBackend(options.Width, options.Height, "Moxaro", antiAliasing: samples > 0);
+                : new RaylibBackend(options.Width, options.Height, "Moxaro", antiAliasing: samples > 0) { ClosedByProcessEnd = processEnds };
             Moxaro.Game.Play.DeviceTier.windowAntiAliasing = samples;
             // The window starts opening first, on its own thread: it takes longest.
             if (backend is IOpensAhead ahead) ahead.BeginOpen();

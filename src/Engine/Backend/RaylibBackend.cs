@@ -520,8 +520,20 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     /// <inheritdoc />
     public void SetClipboardText(string text)
     {
-        if (_open) Raylib.SetClipboardText(text);
+        if (!_open) return;
+        Raylib.SetClipboardText(text);
+        _clipboardSet = true;
     }
+
+    private bool _clipboardSet;
+
+    /// <summary>Set when the process ends right after the window closes: <see cref="Close"/> then leaves the window, its GL context and
+    /// the window library to that end, where the display server closes the window with the connection and the system takes back all
+    /// their memory at once, instead of freeing each piece first.</summary>
+    /// <remarks>The window library's own end still runs where it does more than free: once the game has put text on the clipboard, which it
+    /// hands to the desktop's clipboard manager so that the text outlives the process, and in full screen, where it puts the monitor's
+    /// mode back.</remarks>
+    public bool ClosedByProcessEnd { get; init; }
 
     /// <inheritdoc />
     public void Close()
@@ -539,6 +551,11 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             }
         }
         if (!_open) return;
+        if (ClosedByProcessEnd && !_clipboardSet && !Raylib.IsWindowFullscreen())
+        {
+            _open = false;
+            return;
+        }
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _ui.Dispose();

@@ -40,11 +40,16 @@ public sealed class DesktopNotifierTests : IDisposable
         public bool Reachable { get; set; } = true;
         public List<string> Calls { get; } = new();
 
-        public Task<uint?> NotifyAsync(string appName, string title, string body)
+        /// <summary>When set, a show's reply (its id) waits for this.</summary>
+        public Task? ReplyHeld { get; set; }
+
+        public async Task<uint?> NotifyAsync(string appName, string title, string body)
         {
-            if (!Reachable) return Task.FromResult<uint?>(null);
+            if (!Reachable) return null;
             lock (Calls) Calls.Add($"notify {appName} {title} {body}");
-            return Task.FromResult<uint?>(_next++);
+            var id = _next++;
+            if (ReplyHeld != null) await ReplyHeld;
+            return id;
         }
 
         public Task CloseAsync(uint shownId)
@@ -68,6 +73,22 @@ public sealed class DesktopNotifierTests : IDisposable
         Assert.Equal(new[] { "notify Moxaro Moxaro text 1" }, _bus.Calls);
         n.ClearAll();
         _clock.Advance(TimeSpan.FromMinutes(5));
+        await n.Work;
+        Assert.Equal(new[] { "notify Moxaro Moxaro text 1", "close 100" }, _bus.Calls);
+    }
+
+    [Fact]
+    public async Task A_clear_while_a_show_waits_for_its_reply_closes_that_one_too()
+    {
+        using var n = new DesktopNotifier(_bus);
+        var reply = new TaskCompletionSource();
+        _bus.ReplyHeld = reply.Task;
+        n.Send(Note(1, 1000));
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        // The show has reached the display, which has not answered yet.
+        Assert.True(SpinWait.SpinUntil(() => { lock (_bus.Calls) return _bus.Calls.Count == 1; }, TimeSpan.FromSeconds(10)));
+        n.ClearAll();
+        reply.SetResult();
         await n.Work;
         Assert.Equal(new[] { "notify Moxaro Moxaro text 1", "close 100" }, _bus.Calls);
     }

@@ -79,16 +79,33 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
     /// <inheritdoc />
     public void ClearAll()
     {
-        uint[] shown;
         lock (_gate)
         {
             foreach (var (_, timer) in _pending.Values) timer.Dispose();
             _pending.Clear();
-            shown = _shownIds.ToArray();
-            _shownIds.Clear();
         }
         if (_bus == null) return;
-        foreach (var id in shown) Chain(() => _bus.CloseAsync(id));
+        // The shown ones are taken when the display gets to the clear, after the shows before it: one still waiting for its reply is closed too.
+        Chain(async () =>
+        {
+            uint[] shown;
+            lock (_gate)
+            {
+                shown = _shownIds.ToArray();
+                _shownIds.Clear();
+            }
+            foreach (var id in shown)
+            {
+                try
+                {
+                    await _bus.CloseAsync(id).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    Failed(e);
+                }
+            }
+        });
     }
 
     /// <summary>At the end of the process: drops every pending notification, closes the shown ones and waits a moment for the display to take the closes.</summary>
@@ -169,11 +186,13 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Warning("Notifications: the notification service failed: " + e.GetType().Name);
+                    Failed(e);
                 }
             }, TaskScheduler.Default).Unwrap();
         }
     }
+
+    private static void Failed(Exception e) => EngineLog.Warning("Notifications: the notification service failed: " + e.GetType().Name);
 
     /// <inheritdoc />
     public void Dispose()
