@@ -149,7 +149,7 @@ public static class Program
             if (!p.WaitForExit(30_000))
             {
                 p.Kill(entireProcessTree: true);
-                throw new InvalidOperationException($"{Path.GetFileName(path)} did not exit after the quit signal:\n{output}");
+                throw new InvalidOperationException($"{Path.GetFileName(path)} did not exit after the quit ({how}):\n{output}");
             }
             p.WaitForExit();
             return new Run(seen.Task.Result, quit.Elapsed.TotalMilliseconds, rss, how);

@@ -70,7 +70,6 @@ public sealed class RaylibInputTests : IDisposable
         }
     }
 
-    // An Xvfb of this test's own; the process environment (read by the window library) points at it.
     /// <summary>A connection of its own to the X server that moves the pointer and presses its first button.</summary>
     private sealed class FakeX(string name) : XConnection(name)
     {
