@@ -38,4 +38,16 @@ internal sealed class ClockScope : IDisposable
             TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 1));
         return TimeZoneInfo.CreateCustomTimeZone("ShiftedAtEpoch", TimeSpan.Zero, "Shifted", "Shifted", "Shifted Summer", [rule]);
     }
+
+    /// <summary>A zone one hour ahead of UTC today that kept UTC around 1970, so today's offset lies an hour ahead of its epoch offset.</summary>
+    public static TimeZoneInfo AheadOfEpoch()
+    {
+        // No summer time in either period: only the base offset changes.
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(
+            new DateTime(1960, 1, 1), new DateTime(1975, 12, 31), TimeSpan.Zero,
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 1, 1),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 1, 2),
+            TimeSpan.FromHours(-1));
+        return TimeZoneInfo.CreateCustomTimeZone("AheadOfEpoch", TimeSpan.FromHours(1), "Ahead", "Ahead", "Ahead", [rule]);
+    }
 }

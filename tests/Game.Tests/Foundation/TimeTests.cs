@@ -14,6 +14,8 @@ public sealed class TimeTests
         { ClockScope.Fixed(-8), 0 },
         // One hour ahead of UTC at the epoch, on UTC now: the local clock reads one hour less than Unix time.
         { ClockScope.ShiftedAtEpoch(), -3_600_000 },
+        // On UTC at the epoch, one hour ahead of it now: the local clock reads one hour more.
+        { ClockScope.AheadOfEpoch(), 3_600_000 },
     };
 
     [Theory]

@@ -45,6 +45,8 @@ public static class SaveManager
     private static int m_energyRefreshTime = -1;
     private static int m_energyGetTime;
     private static int m_infinitEnergyTime;
+    // The unlimited-energy end at the last countdown on the record in use; -1 before the first.
+    private static long m_infinitEnergyEnd = -1;
     private static Routine? m_saveJob;
     private static Routine? m_clearJob;
 
@@ -326,6 +328,7 @@ public static class SaveManager
         ResetCache();
         m_energyGetTime = 0;
         m_infinitEnergyTime = 0;
+        m_infinitEnergyEnd = -1;
         Root.onUpdate -= OnUpdate;
         Root.onPause -= OnPause;
         Root.onQuit -= OnQuit;
@@ -336,7 +339,9 @@ public static class SaveManager
     internal static void OnUpdate(float deltaTime)
     {
         if (!GameConfigManager.loaded) return;
-        var now = Util.GetTimeStamp() / 1000;
+        var nowMs = Util.GetTimeStamp();
+        BoundAdDeadlines(save, nowMs);
+        var now = nowMs / 1000;
         RefillEnergy(now);
         CountDownUnlimitedEnergy(now);
     }
@@ -439,12 +444,40 @@ public static class SaveManager
             Warn(nameof(SaveData.energy), record.energy, 0);
             record.energy = 0;
         }
-        var now = Util.GetTimeStamp() / 1000;
+        var nowMs = Util.GetTimeStamp();
+        var now = nowMs / 1000;
         if (record.infinitiEnergyEndTime > now + maxUnlimitedEnergyAhead)
         {
             var end = now + LongestUnlimitedEnergyGrant(tables);
             Warn(nameof(SaveData.infinitiEnergyEndTime), record.infinitiEnergyEndTime, end);
             record.infinitiEnergyEndTime = end;
+        }
+        BoundAdDeadlines(record, nowMs);
+        var offset = GameConfigManager.GetConst<int>(9);
+        if (Util.IsBeyond(record.shopRefresh, nowMs, Util.NextMidnightLength(offset)))
+        {
+            var next = Util.NextMidnight(nowMs, offset);
+            Warn(nameof(SaveData.shopRefresh), record.shopRefresh, next);
+            record.shopRefresh = next;
+        }
+    }
+
+    // A deadline further ahead than its own length comes from a clock set back, or put right after running ahead, or from a
+    // record made elsewhere; it is brought back to that length, so the clock gains nothing, and time running forward counts as ever.
+    private static void BoundAdDeadlines(SaveData record, long now)
+    {
+        var adFree = GameConfigManager.GetConst<int>(108) * 1000L;
+        if (Util.IsBeyond(record.noAdEndTime, now, adFree))
+        {
+            Warn(nameof(SaveData.noAdEndTime), record.noAdEndTime, now + adFree);
+            record.noAdEndTime = now + adFree;
+        }
+        // The watch count resets some days after this midnight; one still to come would hold the count for longer.
+        if (record.noAdClearTime > now)
+        {
+            var midnight = Util.GetTimeStamp(Util.GetDate(now).Date);
+            Warn(nameof(SaveData.noAdClearTime), record.noAdClearTime, midnight);
+            record.noAdClearTime = midnight;
         }
     }
 
@@ -516,6 +549,7 @@ public static class SaveManager
     private static void Rebuild()
     {
         m_save!.onChanged += OnSaveChanged;
+        m_infinitEnergyEnd = -1;
         Root.onUpdate -= OnUpdate;
         Root.onUpdate += OnUpdate;
         Root.onPause -= OnPause;
@@ -648,15 +682,27 @@ public static class SaveManager
     private static void CountDownUnlimitedEnergy(long now)
     {
         var end = infinitiEnergyEndTime;
+        if (m_infinitEnergyEnd >= 0)
+        {
+            // Only a grant moves the end out; a clock set back leaves no more time than remained a frame ago.
+            var allowed = (Int128)m_infinitEnergyTime + Int128.Max(0, (Int128)end - m_infinitEnergyEnd);
+            if ((Int128)end - now > allowed)
+            {
+                var bounded = (long)(now + allowed);
+                Warn(nameof(SaveData.infinitiEnergyEndTime), end, bounded);
+                infinitiEnergyEndTime = end = bounded;
+            }
+        }
         if (now < end)
         {
             m_infinitEnergyTime = (int)Math.Min(end - now, int.MaxValue);
         }
         else
         {
-            infinitiEnergyEndTime = 0;
+            infinitiEnergyEndTime = end = 0;
             m_infinitEnergyTime = 0;
         }
+        m_infinitEnergyEnd = end;
     }
 
     private static int SaturatedSum(int balance, int add) => (int)Math.Clamp((long)balance + add, 0, int.MaxValue);

@@ -52,6 +52,15 @@ public static partial class Util
         return new DateTime(start + ms * TimeSpan.TicksPerMillisecond, DateTimeKind.Unspecified);
     }
 
+    /// <summary>The local time stamp of the next local midnight after <paramref name="now"/>, plus <paramref name="seconds"/>.</summary>
+    public static long NextMidnight(long now, int seconds) => GetTimeStamp(GetDate(now).Date.AddDays(1).AddSeconds(seconds));
+
+    /// <summary>Longest time in milliseconds that <see cref="NextMidnight"/> lies ahead of its now: one day, plus <paramref name="seconds"/> when they fall after midnight.</summary>
+    public static long NextMidnightLength(int seconds) => DayMilliseconds + Math.Max(seconds, 0) * 1000L;
+
+    /// <summary>Whether <paramref name="deadline"/> lies further ahead of <paramref name="now"/> than <paramref name="length"/>, which only a clock set back or a record from elsewhere can bring about.</summary>
+    public static bool IsBeyond(long deadline, long now, long length) => (Int128)deadline - now > length;
+
     /// <summary>True while a timed no-ads period runs: the save's no-ads end lies after the current timestamp.</summary>
     public static bool isNoADs() => SaveManager.noAdEndTime > GetTimeStamp();
 

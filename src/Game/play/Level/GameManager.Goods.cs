@@ -143,9 +143,10 @@ public static partial class GameManager
     }
 
     /// <summary>Gives back one unit of each limited goods whose cool-down has run out and recomputes the countdowns.</summary>
+    /// <remarks>Bought times are stamped with the host's clock, so they are compared with it too.</remarks>
     public static void RebuildGoodsRefresh()
     {
-        var now = Util.GetTimeStamp();
+        var now = HostNow();
         var times = BuyedTimes;
         // Rows in a list, not the map, so giving a unit back may touch the maps while walking.
         for (var i = 0; i < m_goodsRows.Count; i++)
@@ -161,11 +162,19 @@ public static partial class GameManager
             if (left >= 0 && left < goods.maxCount)
             {
                 times.TryGetValue(id, out var bought);
+                if (bought > now)
+                {
+                    // A clock set back would stretch the cool-down past its own length.
+                    times[id] = bought = now;
+                    SaveBuyedTime();
+                }
                 var seconds = (int)Math.Clamp((bought + goods.refreshTime * 1000L - now) / 1000, int.MinValue, int.MaxValue);
                 if (seconds <= 0)
                 {
                     times[id] = now;
                     SetBuyedCount(id, -1, true);
+                    // The restarted cool-down is saved, so a restart does not give the next unit back at once.
+                    SaveBuyedTime();
                     seconds = 0;
                 }
                 m_nextBuyTime[id] = seconds;
@@ -179,17 +188,28 @@ public static partial class GameManager
     }
 
     /// <summary>Refills the daily goods when the saved refresh time has come, schedules the next one and recomputes the countdown.</summary>
+    /// <remarks>The refresh falls on a local midnight, so it is scheduled and compared on the local wall clock.</remarks>
     public static void RebuildShopRefresh()
     {
-        var now = HostNow();
+        var now = Util.GetTimeStamp();
+        var offset = GameConfigManager.GetConst<int>(9);
         if (now >= SaveManager.shopRefresh)
         {
             ClearDailyGoodsCount();
-            var next = Util.GetDate(now).AddDays(1).Date.AddSeconds(GameConfigManager.GetConst<int>(9));
-            SaveManager.shopRefresh = Util.GetTimeStamp(next);
-            Logger.Detail("Store: Next shop refresh: [{0}]", next);
+            ScheduleShopRefresh(now, offset);
+        }
+        else if (Util.IsBeyond(SaveManager.shopRefresh, now, Util.NextMidnightLength(offset)))
+        {
+            // Scheduled while the clock ran ahead: the daily goods would stay sold out for as many days.
+            ScheduleShopRefresh(now, offset);
         }
         m_nextShopRefreshTime = (int)Math.Clamp((SaveManager.shopRefresh - now) / 1000, int.MinValue, int.MaxValue);
+    }
+
+    private static void ScheduleShopRefresh(long now, int offset)
+    {
+        SaveManager.shopRefresh = Util.NextMidnight(now, offset);
+        Logger.Detail("Store: Next shop refresh: [{0}]", Util.GetDate(SaveManager.shopRefresh));
     }
 
     /// <summary>Sets the bought count of every daily goods back to 0 and saves the counts once.</summary>
