@@ -28,6 +28,18 @@ public static class Program
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, loopback, frames paced at 60/s{(quick ? ", quick sizes" : string.Empty)}.");
         try
         {
+            // The four jobs run first, so their frames include the process's first download and its one-time costs. Their bodies trickle
+            // over a few seconds, so the percentiles rest on hundreds of frames rather than the handful a loopback copy takes.
+            var frames = new List<double>();
+            var jobs = Enumerable.Range(0, 4).Select(i => (Name: "four" + i + ".bin", Body: Body(small, i + 2))).ToList();
+            foreach (var (name, b) in jobs) server.Set("/" + name, b, Reply.Trickle);
+            server.TrickleTime = TimeSpan.FromSeconds(quick ? 3 : 6);
+            var four = RunJobs(server, jobs, root, frames);
+            var firstFrames = frames.Take(10).ToList();
+            frames.Sort();
+            Console.WriteLine($"four {small / (1024 * 1024)} MiB jobs, each trickled over {server.TrickleTime.TotalSeconds:0} s: {Rate(small * 4L, four)} together; main-thread ms per frame: median {P(frames, 0.5):0.000}, p95 {P(frames, 0.95):0.000}, max {frames[^1]:0.000} over {frames.Count} frames; the first ten frames {string.Join(" ", firstFrames.Select(f => f.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}");
+            if (frames.Count < 100) throw new InvalidOperationException($"the four jobs took only {frames.Count} frames: too few for a p95");
+
             var body = Body(big, 1);
             server.Set("/big.bin", body);
             // Alternating runs, so a drift of the machine's speed falls on both sides alike.
@@ -48,13 +60,6 @@ public static class Program
             plains.Sort();
             queues.Sort();
             Console.WriteLine($"one {big / (1024 * 1024)} MiB file, {rounds} alternating rounds: HttpClient copy median {P(plains, 0.5):0.0} MiB/s, host queue median {P(queues, 0.5):0.0} MiB/s, median ratio {P(ratios, 0.5):0.00}x the copy's throughput");
-
-            var frames = new List<double>();
-            var jobs = Enumerable.Range(0, 4).Select(i => (Name: "four" + i + ".bin", Body: Body(small, i + 2))).ToList();
-            foreach (var (name, b) in jobs) server.Set("/" + name, b);
-            var four = RunJobs(server, jobs, root, frames);
-            frames.Sort();
-            Console.WriteLine($"four {small / (1024 * 1024)} MiB jobs: {Rate(small * 4L, four)} together; main-thread ms per frame: median {P(frames, 0.5):0.000}, p95 {P(frames, 0.95):0.000}, max {frames[^1]:0.000} over {frames.Count} frames");
 
             var half = big / 2;
             var cutBody = Body(big, 9);

@@ -13,7 +13,7 @@ public static class Program
     private const string BareReady = "bare: first frame";
     private const string AppReady = "Moxaro: first frame taking input";
 
-    private sealed record Run(double StartMs, double ExitMs, double RssMiB, Quit How);
+    private sealed record Run(double StartMs, double ExitMs, double RssMiB, double PeakMiB, Quit How);
 
     public static int Main(string[] args)
     {
@@ -70,6 +70,7 @@ public static class Program
         Row("close button to exit, ms", [.. bare.Where(r => r.How == Quit.CloseButton)], [.. all.Where(r => r.How == Quit.CloseButton)], x => x.ExitMs, "2.00");
         Row("quit signal to exit, ms", [.. bare.Where(r => r.How == Quit.Signal)], [.. all.Where(r => r.How == Quit.Signal)], x => x.ExitMs, "2.00");
         Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
+        Row("peak by ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.PeakMiB, "");
 
         Soak(demoMinutes, quick);
         return 0;
@@ -139,6 +140,7 @@ public static class Program
                 throw new InvalidOperationException($"{Path.GetFileName(path)} did not reach '{ready}':\n{output}");
             }
             var rss = ResidentMiB(p.Id);
+            var peak = ResidentMiB(p.Id, "VmHWM:");
             // A moment of steady frames, then the quit.
             Thread.Sleep(500);
             using var x = how == Quit.CloseButton ? new Moxaro.Tests.Shared.X11.XConnection(Environment.GetEnvironmentVariable("DISPLAY") ?? ":0") : null;
@@ -152,7 +154,7 @@ public static class Program
                 throw new InvalidOperationException($"{Path.GetFileName(path)} did not exit after the quit ({how}):\n{output}");
             }
             p.WaitForExit();
-            return new Run(seen.Task.Result, quit.Elapsed.TotalMilliseconds, rss, how);
+            return new Run(seen.Task.Result, quit.Elapsed.TotalMilliseconds, rss, peak, how);
         }
         finally
         {
@@ -182,7 +184,7 @@ public static class Program
             if (e.Data is not { } line || !line.StartsWith("soak ", StringComparison.Ordinal)) return;
             var f = line.Split(' ');
             double At(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
-            var s = new Sample(sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture), At(2), At(3), At(4), At(5));
+            var s = new Sample(sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture), At(2), At(3), At(4), At(5), At(6));
             lock (samples)
             {
                 if (samples.Count > 0 && s.Rss - samples[^1].Rss >= 1)
@@ -218,15 +220,19 @@ public static class Program
         }
     }
 
-    private sealed record Sample(double Min, int Level, double Rss, double Heap, double Committed, double Native);
+    // Rss is read at a frame's end, its resting point; Peak is the highest resident memory since the sample before, frames' peaks included.
+    private sealed record Sample(double Min, int Level, double Rss, double Heap, double Committed, double Native, double Peak);
 
     // Resident memory counts as flat when its least-squares line over the second half rises less than this.
     private const double FlatMiBPerMinute = 0.05;
 
+    // Fewer samples than this in the second half give no verdict: a line through a handful of points says nothing of a trend.
+    private const int TrendSamples = 12;
+
     private static void Report(List<Sample> samples, double minutes)
     {
         Console.WriteLine();
-        Console.WriteLine("     min   level   resident   heap  committed  native   (MiB: resident; managed heap; the collector's committed; native heap in use)");
+        Console.WriteLine("     min   level   resident   peak   heap  committed  native   (MiB: resident at a frame's end; peak since the row before; managed heap; the collector's committed; native heap in use)");
         var step = minutes >= 10 ? 5.0 : Math.Max(minutes / 4, 0.01);
         var rows = new List<Sample> { samples[0] };
         for (var t = step; t < minutes + step / 2; t += step)
@@ -236,24 +242,36 @@ public static class Program
         }
         if (!ReferenceEquals(rows[^1], samples[^1])) rows.Add(samples[^1]);
         foreach (var r in rows)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Min,6:F2}  {r.Level,6}  {r.Rss,8:F1}  {r.Heap,5:F1}  {r.Committed,9:F1}  {r.Native,6:F1}"));
+        {
+            var peak = samples.Where(x => x.Min > rows[Math.Max(0, rows.IndexOf(r) - 1)].Min - 1e-9 && x.Min <= r.Min + 1e-9).Max(x => x.Peak);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Min,6:F2}  {r.Level,6}  {r.Rss,8:F1}  {peak,5:F1}  {r.Heap,5:F1}  {r.Committed,9:F1}  {r.Native,6:F1}"));
+        }
         var half = samples.Where(x => x.Min >= minutes / 2).ToList();
         if (half.Count < 2) half = samples.Skip(samples.Count / 2).ToList();
-        var slope = Slope(half);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"first {samples[0].Rss:F1} (level {samples[0].Level}), last {samples[^1].Rss:F1} (level {samples[^1].Level}), peak {samples.Max(x => x.Rss):F1}; managed heap last {samples[^1].Heap:F1}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"second half ({half[0].Min:F1}-{half[^1].Min:F1} min): {half.Min(x => x.Rss):F1} .. {half.Max(x => x.Rss):F1}, {slope:+0.000;-0.000} MiB/min: {(slope < FlatMiBPerMinute ? "flat" : "growing")} (flat below {FlatMiBPerMinute:F2})"));
+            $"first {samples[0].Rss:F1} (level {samples[0].Level}), last {samples[^1].Rss:F1} (level {samples[^1].Level}), highest at a frame's end {samples.Max(x => x.Rss):F1}, highest peak {samples.Max(x => x.Peak):F1}; managed heap last {samples[^1].Heap:F1}"));
+        foreach (var (name, pick) in new (string, Func<Sample, double>)[] { ("resident", x => x.Rss), ("peak", x => x.Peak) })
+        {
+            var span = string.Create(CultureInfo.InvariantCulture, $"second half's {name} ({half[0].Min:F1}-{half[^1].Min:F1} min, {half.Count} samples): {half.Min(pick):F1} .. {half.Max(pick):F1}");
+            if (half.Count < TrendSamples)
+            {
+                Console.WriteLine($"{span}; no verdict from fewer than {TrendSamples} samples");
+                continue;
+            }
+            var slope = Slope(half, pick);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{span}, {slope:+0.000;-0.000} MiB/min: {(slope < FlatMiBPerMinute ? "flat" : "growing")} (flat below {FlatMiBPerMinute:F2})"));
+        }
     }
 
-    // The least-squares slope of resident memory against time, MiB a minute; 0 for fewer than two distinct times.
-    private static double Slope(List<Sample> s)
+    // The least-squares slope of a memory figure against time, MiB a minute; 0 for fewer than two distinct times.
+    private static double Slope(List<Sample> s, Func<Sample, double> pick)
     {
         if (s.Count < 2) return 0;
         var mx = s.Average(x => x.Min);
-        var my = s.Average(x => x.Rss);
+        var my = s.Average(pick);
         var sxx = s.Sum(x => (x.Min - mx) * (x.Min - mx));
-        return sxx <= 0 ? 0 : s.Sum(x => (x.Min - mx) * (x.Rss - my)) / sxx;
+        return sxx <= 0 ? 0 : s.Sum(x => (x.Min - mx) * (pick(x) - my)) / sxx;
     }
 
     // The soak's child: the App with --demo, sampled from a hook at the end of its frames.
@@ -266,10 +284,24 @@ public static class Program
             next = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
             const double MiB = 1024.0 * 1024.0;
             var gc = GC.GetGCMemoryInfo();
+            var peak = ResidentMiB(Environment.ProcessId, "VmHWM:");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ResidentMiB(Environment.ProcessId):F1} {gc.HeapSizeBytes / MiB:F1} {gc.TotalCommittedBytes / MiB:F1} {NativeInUse() / MiB:F1}"));
+                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ResidentMiB(Environment.ProcessId):F1} {gc.HeapSizeBytes / MiB:F1} {gc.TotalCommittedBytes / MiB:F1} {NativeInUse() / MiB:F1} {peak:F1}"));
+            ResetPeak();
         };
         return Moxaro.App.AppMain.Run(["--demo"]);
+    }
+
+    // Starts the kernel's peak-resident figure (VmHWM) afresh, so the next sample's peak covers only the frames since this one.
+    private static void ResetPeak()
+    {
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -295,7 +327,7 @@ public static class Program
         }
     }
 
-    // The bare program: the App's window (size, title, flags, frame cap), cleared each frame, closed on the quit signal.
+    // The bare program: the App's window (size, title, flags, frame cap), cleared each frame, ended on the quit signal or the close button.
     private static int Bare()
     {
         var quit = false;
@@ -317,7 +349,7 @@ public static class Program
             Raylib.EndDrawing();
             if (++frames == 1) Console.WriteLine(BareReady);
         }
-        Raylib.CloseWindow();
+        // The App leaves its window to the process's end, so the anchor does too: the display server closes it with the connection.
         return 0;
     }
 
@@ -341,14 +373,15 @@ public static class Program
         return Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "Moxaro");
     }
 
-    private static double ResidentMiB(int pid)
+    // A memory figure of /proc/PID/status in MiB: VmRSS (resident now) or VmHWM (the peak since the start or the last reset).
+    private static double ResidentMiB(int pid, string field = "VmRSS:")
     {
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
-                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-                var kb = line[6..].Trim().Split(' ')[0];
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var kb = line[field.Length..].Trim().Split(' ')[0];
                 return double.Parse(kb, CultureInfo.InvariantCulture) / 1024;
             }
         }
