@@ -44,6 +44,8 @@ public sealed class PreferenceStore
         {
             // A file we cannot narrow is still read; the next save replaces it owner-only.
         }
+        // This store is the file's one writer: what a write cut short by the process's end left behind goes before the first write.
+        AtomicFile.RemoveLeftovers(full);
         var store = new PreferenceStore(full);
         store.Load();
         return store;
@@ -352,13 +354,14 @@ public sealed class PreferenceStore
             {
                 AtomicFile.WriteAllBytes(_path!, taken.Text());
                 _written = taken.Number;
+                WriteFailures.Written(_path!, $"Preferences are written to '{_path}' again.");
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (_lock) _dirty = true;
-                var full = AtomicFile.IsDiskFull(e) ? " (disk full)" : string.Empty;
-                EngineLog.Error($"Preferences could not be written to '{_path}'{full}: {e.Message}");
+                var cause = WriteFailures.Cause(e);
+                WriteFailures.Failed(_path!, cause, $"Preferences could not be written to '{_path}' ({cause}): {e.Message}");
                 return false;
             }
         }
