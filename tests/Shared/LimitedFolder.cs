@@ -95,7 +95,8 @@ internal sealed class LimitedFolder : IDisposable
         }
     }
 
-    private static bool Run(string program, params string[] args)
+    /// <summary>Runs a program to its end; true when it exited 0.</summary>
+    public static bool Run(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

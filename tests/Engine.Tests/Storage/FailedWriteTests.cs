@@ -70,4 +70,56 @@ public sealed class FailedWriteTests : IDisposable
         Assert.StartsWith($"The device id could not be stored in '{System.IO.Path.Combine(_dir, "device_id")}' ({folder.Cause}): ", line);
         Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
+
+    // What another user can plant at the name a write would once have used: a link to a file of theirs, or, as root shows it, a name that
+    // cannot be removed (a file mounted over it).
+    [SkippableTheory]
+    [InlineData("link")]
+    [InlineData("mount")]
+    public void Nothing_planted_at_a_fixed_temporary_name_blocks_or_redirects_a_save(string planted)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "links and mounts of the data folder are a Unix matter");
+        Directory.CreateDirectory(_dir);
+        var victim = System.IO.Path.Combine(_dir, "victim");
+        File.WriteAllText(victim, "kept");
+        var tmp = System.IO.Path.Combine(_dir, "prefs.json.tmp");
+        var mounted = false;
+        if (planted == "link") File.CreateSymbolicLink(tmp, victim);
+        else
+        {
+            File.WriteAllText(tmp, "");
+            mounted = LimitedFolder.Run("mount", "--bind", victim, tmp);
+            Skip.If(!mounted && Environment.UserName != "root", "a bind mount needs root");
+            Assert.True(mounted, "root could not bind-mount a file");
+        }
+        try
+        {
+            var store = PreferenceStore.Open(System.IO.Path.Combine(_dir, "prefs.json"));
+            store.SetInt("level", 10003);
+
+            Assert.True(store.Save());
+            Assert.Equal(10003, PreferenceStore.Open(System.IO.Path.Combine(_dir, "prefs.json")).GetInt("level"));
+            Assert.Equal("kept", File.ReadAllText(victim));
+            Assert.Equal("kept", File.ReadAllText(tmp));
+            if (planted == "link") Assert.Equal(victim, new FileInfo(tmp).LinkTarget);
+            Assert.Empty(Lines);
+        }
+        finally
+        {
+            if (mounted) LimitedFolder.Run("umount", tmp);
+        }
+    }
+
+    [Fact]
+    public void Opening_the_store_removes_what_writes_cut_short_left_and_nothing_else()
+    {
+        Directory.CreateDirectory(_dir);
+        string[] left = ["prefs.json.0123456789abcdef.tmp", "prefs.json.fedcba9876543210.tmp"];
+        string[] kept = ["prefs.json.tmp", "prefs.json.0123456789ABCDEF.tmp", "prefs.json.notours.tmp", "other.json.0123456789abcdef.tmp", "prefs.json"];
+        foreach (var name in left.Concat(kept)) File.WriteAllText(System.IO.Path.Combine(_dir, name), "{}");
+
+        _ = PreferenceStore.Open(System.IO.Path.Combine(_dir, "prefs.json"));
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(_dir).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }
