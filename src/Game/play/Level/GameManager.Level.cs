@@ -26,6 +26,10 @@ public static partial class GameManager
     /// <summary>Energy paid for the current play; given back on a win.</summary>
     public static int costEnergy;
 
+    // The balance when the level completed spawning, which Play pays from right after: the refund may bring the
+    // balance back up to it when it lay above the cap.
+    private static int m_energyAtSpawn;
+
     /// <summary>True until the second spawn since start-up has completed.</summary>
     public static bool firstEnter => m_spawnCount < 2;
 
@@ -185,13 +189,22 @@ public static partial class GameManager
         {
             SaveManager.SetCache(SaveManager.cacheRewardAnimation, SaveManager.currentLevel);
             AdvanceCurrentLevel();
-            if (costEnergy > 0) SaveManager.AddEnergy(costEnergy, ItemProxy.ItemChangeReason.None);
+            if (costEnergy > 0) RefundEnergy();
         }
         else if (result == MatchResult.Timeout)
         {
             m_shell.OpenDialog(2, null);
         }
         GameProxy.onMatchResult?.Invoke(m_matchResult);
+    }
+
+    // Gives back what Play took, up to the cap or the balance it was taken from, whichever is higher, and never lowers
+    // a balance that already lies above both.
+    private static void RefundEnergy()
+    {
+        var ceiling = Math.Max(SaveManager.maxEnergy, m_energyAtSpawn);
+        var room = Math.Max((long)ceiling - SaveManager.energy, 0);
+        SaveManager.AddEnergy((int)Math.Min(costEnergy, room), ItemProxy.ItemChangeReason.None, ignoreMaxLimit: true);
     }
 
     private static void OnPairCompleted()
@@ -253,6 +266,7 @@ public static partial class GameManager
         m_ended = false;
         m_physicsInitialized = false;
         costEnergy = 0;
+        m_energyAtSpawn = SaveManager.energy;
         m_matchResult = MatchResult.None;
 
         m_tryCount++;
@@ -342,5 +356,6 @@ public static partial class GameManager
         m_saved = true;
         m_listening = false;
         costEnergy = 0;
+        m_energyAtSpawn = 0;
     }
 }
