@@ -19,6 +19,8 @@ public static partial class GameManager
     private static bool m_startScene;
     private static bool m_retry;
     private static int m_lastCount;
+    // Pairs the tray has accepted that have not yet been removed.
+    private static int m_acceptedPairs;
     private static GameLevelConfig? m_cachedConfig;
     private static bool m_saved = true;
     private static bool m_listening;
@@ -169,6 +171,7 @@ public static partial class GameManager
             OnPairCompleted();
             return;
         }
+        m_acceptedPairs++;
         if (!ADProxy.RequestAD(ADPosition.Match, _ => OnPairAccepted(), false)) OnPairAccepted();
     }
 
@@ -210,6 +213,7 @@ public static partial class GameManager
     private static void OnPairCompleted()
     {
         m_lastCount--;
+        if (m_acceptedPairs > 0) m_acceptedPairs--;
         Logger.Info("Last object count changed to <color=#22ffcc>{0}</color>.", m_lastCount);
         m_shell.PlaySound(206);
         GameProxy.onMatch?.Invoke(true, 0);
@@ -267,6 +271,7 @@ public static partial class GameManager
         m_physicsInitialized = false;
         costEnergy = 0;
         m_energyAtSpawn = SaveManager.energy;
+        m_acceptedPairs = 0;
         m_matchResult = MatchResult.None;
 
         m_tryCount++;
@@ -352,6 +357,7 @@ public static partial class GameManager
         m_startScene = false;
         m_retry = false;
         m_lastCount = 0;
+        m_acceptedPairs = 0;
         m_cachedConfig = null;
         m_saved = true;
         m_listening = false;
