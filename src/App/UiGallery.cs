@@ -73,6 +73,7 @@ public static class UiGallery
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(768, 1365);
+        root.AddComponent<FitAspect>();
         root.AddComponent<GraphicRaycaster>();
         var rootRect = root.GetComponent<RectTransform>()!;
 
@@ -82,6 +83,7 @@ public static class UiGallery
         var page = Stretch(root, "Page");
         page.offsetMin = new Vector2(20, 20);
         page.offsetMax = new Vector2(-20, -20);
+        Moxaro.Game.UI.Window.KeepPortraitWidth(page, scaler.referenceResolution.X);
         var column = page.Node.AddComponent<VerticalLayoutGroup>();
         column.spacing = 16;
         column.childControlWidth = true;
@@ -302,5 +304,18 @@ public static class UiGallery
         bi.type = Image.Type.Sliced;
         buy.Node.AddComponent<Button>();
         Label(buy.Node, "$" + (0.99 + index).ToString("0.00", CultureInfo.InvariantCulture), 28, TextAnchor.MiddleCenter, Color.White, bold: true, outline: 2);
+    }
+
+    // Matches the canvas to the screen's width while the screen is narrower than the design, to its height once wider, so the page always fits.
+    private sealed class FitAspect : Component
+    {
+        protected override void Update()
+        {
+            var scaler = Node.GetComponent<CanvasScaler>();
+            if (scaler == null || Screen.Height <= 0) return;
+            var design = scaler.referenceResolution;
+            var match = Screen.Width / (float)Screen.Height >= design.X / design.Y ? 1f : 0f;
+            if (scaler.matchWidthOrHeight != match) scaler.matchWidthOrHeight = match;
+        }
     }
 }

@@ -64,9 +64,16 @@ public sealed class HeadlessBackend : IBackend, IClipboard
     /// <inheritdoc />
     public double RealTime() => _time;
 
+    private readonly List<Input.WheelEvent> _wheel = new();
+
+    /// <summary>Turns the wheel at a screen point; the turn arrives with the next poll, as a window's would.</summary>
+    public void TurnWheel(float notches, System.Numerics.Vector2 at) => _wheel.Add(new Input.WheelEvent(notches, at));
+
     /// <inheritdoc />
     public void PollEvents(BackendEvents events)
     {
+        foreach (var turn in _wheel) Input.Input.QueueWheel(turn);
+        _wheel.Clear();
         events.Size = (Width, Height);
         events.Focused = Focused;
         events.Paused = Paused;

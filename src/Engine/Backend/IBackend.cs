@@ -18,7 +18,7 @@ public interface IBackend
     /// <summary>Real seconds since the backend opened.</summary>
     double RealTime();
 
-    /// <summary>Reads input and window events into the engine's state.</summary>
+    /// <summary>Reads input (pointers, wheel turns, key presses) and window events into the engine's state.</summary>
     void PollEvents(BackendEvents events);
 
     /// <summary>Draws the scene: 3D first, then the UI.</summary>

@@ -187,9 +187,31 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             else if (Raylib.IsMouseButtonDown(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Drag, pos));
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.Input.Queue(new Input.PointerEvent(0, Input.PointerPhase.Up, pos));
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Input.Input.QueueKey(Input.Key.Escape);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Input.Input.QueueKey(Input.Key.Space);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) Input.Input.QueueKey(Input.Key.Enter);
+        if (MouseButtonHook.WheelAttached)
+        {
+            while (MouseButtonHook.TryTakeWheel(out var notches, out var at)) Input.Input.QueueWheel(new Input.WheelEvent(notches, new Vector2(at.X, h - at.Y)));
+        }
+        else if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0)
+        {
+            Input.Input.QueueWheel(new Input.WheelEvent(wheel, pos));
+        }
+        // The queue of presses keeps a key pressed and released since the last frame, which the key's state no longer shows.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Escape:
+                    Input.Input.QueueKey(Input.Key.Escape);
+                    break;
+                case KeyboardKey.Space:
+                    Input.Input.QueueKey(Input.Key.Space);
+                    break;
+                case KeyboardKey.Enter:
+                case KeyboardKey.KpEnter:
+                    Input.Input.QueueKey(Input.Key.Enter);
+                    break;
+            }
+        }
     }
 
     // Every press and release of the left button since the last frame, in order, each where it happened; a held button drags to the cursor.

@@ -11,6 +11,8 @@ public static class Input
     private static readonly List<PointerEvent> s_events = new();
     private static readonly Dictionary<int, Vector2> s_down = new();
     private static readonly HashSet<Key> s_keysDown = new();
+    private static readonly ConcurrentQueue<WheelEvent> s_queuedWheel = new();
+    private static readonly List<WheelEvent> s_wheel = new();
 
     /// <summary>The pointer events of this frame, in arrival order.</summary>
     public static IReadOnlyList<PointerEvent> Events => s_events;
@@ -27,6 +29,12 @@ public static class Input
     /// <summary>True on the frame a key was pressed.</summary>
     public static bool GetKeyDown(Key key) => s_keysDown.Contains(key);
 
+    /// <summary>The mouse wheel's turns of this frame, in arrival order.</summary>
+    public static IReadOnlyList<WheelEvent> Wheel => s_wheel;
+
+    /// <summary>Queues a turn of the wheel for the next frame; safe from any thread.</summary>
+    public static void QueueWheel(WheelEvent e) => s_queuedWheel.Enqueue(e);
+
     /// <summary>Queues a pointer event for the next frame; safe from any thread (scripted input and backends).</summary>
     public static void Queue(PointerEvent e) => s_queuedPointers.Enqueue(e);
 
@@ -37,6 +45,8 @@ public static class Input
     {
         s_events.Clear();
         s_keysDown.Clear();
+        s_wheel.Clear();
+        while (s_queuedWheel.TryDequeue(out var w)) s_wheel.Add(w);
         while (s_queuedPointers.TryDequeue(out var e))
         {
             switch (e.Phase)
@@ -61,6 +71,8 @@ public static class Input
     {
         s_queuedPointers.Clear();
         s_queuedKeys.Clear();
+        s_queuedWheel.Clear();
+        s_wheel.Clear();
         s_events.Clear();
         s_down.Clear();
         s_keysDown.Clear();

@@ -16,6 +16,7 @@ public sealed class EventSystem : Component
     private static EventSystem? s_current;
     private static Component? s_fallThrough;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly PointerEventData _wheel = new();
 
     /// <summary>The event system that processes input, or null.</summary>
     public static EventSystem? current => s_current.Exists() ? s_current : null;
@@ -58,8 +59,10 @@ public sealed class EventSystem : Component
         if (current == null) s_current = this;
         if (s_current != this) return;
         var events = Input.Input.Events;
-        if (events.Count == 0) return;
+        var wheel = Input.Input.Wheel;
+        if (events.Count == 0 && wheel.Count == 0) return;
         UiSystem.EnsureFresh();
+        for (var i = 0; i < wheel.Count; i++) Scroll(wheel[i]);
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -133,6 +136,18 @@ public sealed class EventSystem : Component
             data.eligibleForClick = false;
         }
         if (data.pointerDrag.Exists()) ExecuteEvents.Run<IDragHandler>(data.pointerDrag!, data, static (h, d) => h.OnDrag(d));
+    }
+
+    // The wheel goes to the nearest scroll handler above the topmost target under the pointer; a miss or a locked UI scrolls nothing.
+    private void Scroll(WheelEvent e)
+    {
+        var hit = UiSystem.Raycast(e.Position, null);
+        var target = hit != null ? ExecuteEvents.Find<IScrollHandler>(hit.Node) : null;
+        if (target == null) return;
+        _wheel.Reset(0, e.Position);
+        _wheel.pointerCurrentRaycast = hit;
+        _wheel.scrollDelta = new Vector2(0, e.Notches);
+        ExecuteEvents.Run<IScrollHandler>(target, _wheel, static (h, d) => h.OnScroll(d));
     }
 
     private void Up(int id, Vector2 pos)

@@ -15,6 +15,9 @@ public sealed class PointerEventData
     /// <summary>Movement since the previous event of this pointer.</summary>
     public Vector2 delta { get; internal set; }
 
+    /// <summary>The wheel's notches of a scroll notice, y positive away from the player; zero otherwise.</summary>
+    public Vector2 scrollDelta { get; internal set; }
+
     /// <summary>Where the pointer went down.</summary>
     public Vector2 pressPosition { get; internal set; }
 
@@ -48,6 +51,7 @@ public sealed class PointerEventData
         position = pos;
         pressPosition = pos;
         delta = Vector2.Zero;
+        scrollDelta = Vector2.Zero;
         pointerPressRaycast = null;
         pointerCurrentRaycast = null;
         pointerPress = null;

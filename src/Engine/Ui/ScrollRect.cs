@@ -5,7 +5,7 @@ using Moxaro.Engine.Scene;
 namespace Moxaro.Engine.Ui;
 
 /// <summary>A scroll view: drags its content inside a clipping viewport, with inertia and an elastic or clamped edge.</summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     /// <summary>What happens at the edges of the content.</summary>
     public enum MovementType
@@ -54,6 +54,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     /// <summary>The content's speed in canvas units per second.</summary>
     public Vector2 velocity;
+
+    /// <summary>Canvas units the content moves for one notch of the mouse wheel.</summary>
+    public float scrollSensitivity = 100f;
 
     /// <summary>Raised with the normalized position when the content moved or resized.</summary>
     public UiEvent<Vector2> onValueChanged
@@ -230,6 +233,22 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     /// <inheritdoc />
     public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+
+    /// <inheritdoc />
+    /// <remarks>A turn away from the player brings what lies above (or, in a list that only scrolls sideways, to the left) into view; the content stops at its ends.</remarks>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (_dragging || !content.Exists() || !UpdateBounds()) return;
+        var notches = eventData.scrollDelta.Y != 0 ? eventData.scrollDelta.Y : eventData.scrollDelta.X;
+        var step = notches * scrollSensitivity;
+        var position = content!.anchoredPosition;
+        if (vertical) position.Y -= step;
+        else if (horizontal) position.X += step;
+        else return;
+        if (movementType != MovementType.Unrestricted) position += Offset(position - content.anchoredPosition);
+        velocity = Vector2.Zero;
+        SetContent(position);
+    }
 
     /// <inheritdoc />
     protected override void OnDisable()

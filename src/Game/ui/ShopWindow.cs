@@ -20,6 +20,15 @@ public sealed class ShopWindow : Window
     /// <summary>Whether a shop window exists and its object is active: it then grants sales itself.</summary>
     public static bool inFront => Get<ShopWindow>() is { } w && w.Node.ActiveInHierarchy;
 
+    private static readonly string[] s_column = { "Root/Panel", "Root/Title", "Root/ScrollRect" };
+    private static readonly string[] s_aboveBanner = { "Root/Panel", "Root/ScrollRect" };
+
+    /// <inheritdoc />
+    protected override string[] portraitNodeNames => s_column;
+
+    /// <inheritdoc />
+    protected override string[] bottomInsetNodeNames => s_aboveBanner;
+
     /// <inheritdoc />
     protected override void OnInitialize()
     {

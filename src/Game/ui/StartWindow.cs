@@ -88,7 +88,10 @@ public sealed partial class StartWindow : Window
     public static void Show(Action<StartWindow?>? onComplete = null) => Open(onComplete, animation: false);
 
     /// <inheritdoc />
-    protected override string? bottomInsetNodeName => "Root/Panels";
+    protected override string[] bottomInsetNodeNames => new[] { "Root/Panels" };
+
+    /// <inheritdoc />
+    protected override string[] portraitNodeNames => new[] { "Root/Panels" };
 
     /// <inheritdoc />
     protected override void OnInitialize()

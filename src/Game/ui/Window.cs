@@ -22,7 +22,7 @@ public abstract class Window : Component
     private bool m_initialized;
     private Image? m_lock;
     private Node? m_root;
-    private RectTransform? m_bottomInsetNode;
+    private (RectTransform Node, float Bottom)[] m_bottomInsetNodes = Array.Empty<(RectTransform, float)>();
     private Node? m_shade;
     private Node? m_animationNode;
     private int m_appearHash = -1;
@@ -60,8 +60,11 @@ public abstract class Window : Component
     /// <summary>The state to play on opening; none plays the default appear state.</summary>
     protected virtual string? appearAnimation => null;
 
-    /// <summary>The path of a stretched node whose bottom edge is kept above the screen's bottom inset (a banner); none keeps every edge.</summary>
-    protected virtual string? bottomInsetNodeName => null;
+    /// <summary>The paths of stretched nodes whose bottom edges are kept above the screen's bottom inset (a banner), each at its own margin; none keeps every edge.</summary>
+    protected virtual string[] bottomInsetNodeNames => Array.Empty<string>();
+
+    /// <summary>The paths of nodes laid out on a centred column of the design width, so that a window wider than the design keeps the portrait layout.</summary>
+    protected virtual string[] portraitNodeNames => Array.Empty<string>();
 
     /// <summary>The path of the node the pop tween scales, relative to the window; none scales the root.</summary>
     protected virtual string? animationNodeName => null;
@@ -247,24 +250,48 @@ public abstract class Window : Component
             Root.onOrientationChanged += OnOrientationChanged;
             FitScreen();
         }
-        var insetPath = bottomInsetNodeName;
-        if (!string.IsNullOrEmpty(insetPath))
+        foreach (var columnPath in portraitNodeNames)
         {
-            m_bottomInsetNode = Node.Find(insetPath)?.GetComponent<RectTransform>();
+            if (Node.Find(columnPath)?.GetComponent<RectTransform>() is { } column) KeepPortraitWidth(column, UIManager.designResolution.X);
+        }
+        var insets = new List<(RectTransform, float)>();
+        foreach (var insetPath in bottomInsetNodeNames)
+        {
+            if (Node.Find(insetPath)?.GetComponent<RectTransform>() is { } rt) insets.Add((rt, rt.offsetMin.Y));
+        }
+        m_bottomInsetNodes = insets.ToArray();
+        if (m_bottomInsetNodes.Length > 0)
+        {
             UIManager.onDimensionsChange -= FitBottomInset;
             UIManager.onDimensionsChange += FitBottomInset;
             FitBottomInset();
         }
     }
 
+    /// <summary>Pins a node's horizontal anchors to the middle of its parent, each edge where it lies in a parent as wide as the column.</summary>
+    /// <remarks>The canvas is never narrower than the design width, so the layout at the design's aspect stays the same and a wider one centres it.</remarks>
+    public static void KeepPortraitWidth(RectTransform rt, float width)
+    {
+        if (width <= 0) return;
+        var min = rt.anchorMin;
+        var max = rt.anchorMax;
+        var offsetMin = rt.offsetMin;
+        var offsetMax = rt.offsetMax;
+        rt.anchorMin = new System.Numerics.Vector2(0.5f, min.Y);
+        rt.anchorMax = new System.Numerics.Vector2(0.5f, max.Y);
+        rt.offsetMin = new System.Numerics.Vector2(offsetMin.X + (min.X - 0.5f) * width, offsetMin.Y);
+        rt.offsetMax = new System.Numerics.Vector2(offsetMax.X + (max.X - 0.5f) * width, offsetMax.Y);
+    }
+
     private void OnOrientationChanged(ScreenOrientation orientation) => FitScreen();
 
-    // Lays the node's bottom edge out on the top of the strip an overlay covers at the bottom of the screen.
+    // Lays each node's bottom edge out its own margin above the strip an overlay covers at the bottom of the screen.
     private void FitBottomInset()
     {
-        var rt = m_bottomInsetNode;
-        if (!rt.Exists()) return;
-        rt!.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, UIManager.bottomInset);
+        foreach (var (rt, bottom) in m_bottomInsetNodes)
+        {
+            if (rt.Exists()) rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, bottom + UIManager.bottomInset);
+        }
     }
 
     /// <summary>Pushes the root's top edge below the screen's top inset; an inset below 1 keeps what is applied.</summary>

@@ -8,7 +8,7 @@ using Raylib_cs;
 
 namespace Moxaro.Engine.Tests.Backend;
 
-/// <summary>Mouse clicks in a real raylib window, sent through the X server as a player's would be.</summary>
+/// <summary>Mouse clicks, wheel turns and keys in a real raylib window, sent through the X server as a player's would be.</summary>
 public sealed class RaylibInputTests : IDisposable
 {
     private WindowDisplay? _display;
@@ -70,7 +70,63 @@ public sealed class RaylibInputTests : IDisposable
         }
     }
 
-    /// <summary>A connection of its own to the X server that moves the pointer and presses its first button.</summary>
+    [SkippableFact]
+    public void Keys_pressed_and_released_within_one_frame_and_wheel_turns_arrive()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "keys are sent through the X server's test extension");
+        _display = WindowDisplay.Acquire();
+        Skip.If(_display == null, "no display and no Xvfb: the window test is skipped (install xvfb to run it)");
+        using var x = new FakeX(_display!.Name);
+        var backend = new RaylibBackend(300, 300, "input test", antiAliasing: false);
+        backend.Open();
+        try
+        {
+            var events = new BackendEvents();
+            void Frame()
+            {
+                Thread.Sleep(30);
+                backend.Render();
+                backend.PollEvents(events);
+                Input.Input.BeginFrame();
+            }
+            Frame();
+            var window = Raylib.GetWindowPosition();
+            x.Move((int)window.X + 100, (int)window.Y + 60);
+            Frame();
+            Frame();
+
+            // Each key goes down and up between two frames, as a quick tap or a tool's key stroke does.
+            foreach (var (keysym, key) in new[] { (0xff1bUL, Key.Escape), (0x20UL, Key.Space), (0xff0dUL, Key.Enter) })
+            {
+                x.Key(keysym, press: true);
+                x.Key(keysym, press: false);
+                Frame();
+                Assert.True(Input.Input.GetKeyDown(key), $"{key} pressed and released within one frame was lost");
+                Frame();
+                Assert.False(Input.Input.GetKeyDown(key), $"{key} counted in a second frame");
+            }
+
+            // Two notches away from the player (button 4), then one toward (button 5), each at the pointer.
+            x.Click(4);
+            x.Click(4);
+            Frame();
+            Assert.Equal(2f, Input.Input.Wheel.Sum(w => w.Notches));
+            Assert.All(Input.Input.Wheel, w => Assert.Equal(new System.Numerics.Vector2(100, 300 - 60), w.Position));
+            x.Click(5);
+            Frame();
+            Assert.Equal(-1f, Input.Input.Wheel.Sum(w => w.Notches));
+            Frame();
+            Assert.Empty(Input.Input.Wheel);
+            Assert.Empty(Input.Input.Events);
+        }
+        finally
+        {
+            backend.Close();
+            Input.Input.Reset();
+        }
+    }
+
+    /// <summary>A connection of its own to the X server that moves the pointer, presses its buttons and keys.</summary>
     private sealed class FakeX(string name) : XConnection(name)
     {
         public void Move(int x, int y)
@@ -84,6 +140,25 @@ public sealed class RaylibInputTests : IDisposable
             XTestFakeButtonEvent(Handle, 1, press ? 1 : 0, 0);
             Sync();
         }
+
+        public void Click(uint button)
+        {
+            XTestFakeButtonEvent(Handle, button, 1, 0);
+            XTestFakeButtonEvent(Handle, button, 0, 0);
+            Sync();
+        }
+
+        public void Key(ulong keysym, bool press)
+        {
+            XTestFakeKeyEvent(Handle, XKeysymToKeycode(Handle, keysym), press ? 1 : 0, 0);
+            Sync();
+        }
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+
+        [DllImport("libX11.so.6")]
+        private static extern byte XKeysymToKeycode(nint display, ulong keysym);
 
         [DllImport("libXtst.so.6")]
         private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);

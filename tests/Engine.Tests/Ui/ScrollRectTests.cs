@@ -70,4 +70,41 @@ public sealed class ScrollRectTests : IDisposable
         _ui.Step(60);
         Assert.Equal(0f, _content.anchoredPosition.Y, 1);
     }
+
+    // Negative notches turn the wheel toward the player and bring the rows below into view; the list stops at both ends.
+    [Theory]
+    [InlineData(0f, -1f, 100f)]
+    [InlineData(0f, -3f, 300f)]
+    [InlineData(0f, -10f, 600f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(600f, 2f, 400f)]
+    [InlineData(600f, -1f, 600f)]
+    public void TheWheelOverTheListScrollsItAndStopsAtItsEnds(float startY, float notches, float expectedY)
+    {
+        _content.anchoredPosition = new Vector2(0, startY);
+        _ui.Step();
+        _ui.Backend.TurnWheel(notches, UiScene.Center(_view));
+        _ui.Step(2);
+        Assert.Equal(expectedY, _content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void TheWheelReachesTheListThroughARowAndNotFromBesideItOrWhileTheUiIsLocked()
+    {
+        var row = _content.Node.Find("row0")!.GetComponent<RectTransform>()!;
+        row.Node.AddComponent<Image>();
+        _ui.Step();
+        _ui.Backend.TurnWheel(-1, UiScene.Center(_view) + new Vector2(200, 0));
+        _ui.Step(2);
+        Assert.Equal(0f, _content.anchoredPosition.Y, 1);
+
+        _ui.Backend.TurnWheel(-1, UiScene.Center(row));
+        _ui.Step(2);
+        Assert.Equal(100f, _content.anchoredPosition.Y, 1);
+
+        _ui.Raycaster.Enabled = false;
+        _ui.Backend.TurnWheel(-1, UiScene.Center(_view));
+        _ui.Step(2);
+        Assert.Equal(100f, _content.anchoredPosition.Y, 1);
+    }
 }

@@ -49,7 +49,7 @@ public sealed class MainWindow : Window
     public bool valid => this.Exists() && Node.ActiveInHierarchy && m_result != MatchResult.None && m_result == GameManager.matchResult;
 
     /// <inheritdoc />
-    protected override string? bottomInsetNodeName => "Root";
+    protected override string[] bottomInsetNodeNames => new[] { "Root" };
 
     /// <inheritdoc />
     protected override void OnInitialize()
