@@ -100,7 +100,7 @@ public static class AppMain
                 return 1;
             }
             if (options.DeepLink != null) Moxaro.Engine.Outside.OutsideServices.DeepLinks.ReportNextFrame(options.DeepLink);
-            StartupClock.Attach();
+            StartupClock.Attach(options.Shot == null && options.Scene == null && StandInPlay.Shows(options));
             SelfTestEntry.Attach();
             if (options.Shot != null) SceneShots.Attach(options);
             else if (ShopScene.Shows(options.Scene)) ShopScene.Attach(options);

@@ -86,7 +86,7 @@ public sealed record AppOptions
                 case "--size":
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
-                        return (null, "--size needs WIDTHxHEIGHT");
+                        return (null, "--size needs WIDTHxHEIGHT, at least 64x64");
                     o = o with { Width = w, Height = h };
                     break;
                 case "--pile":

@@ -55,6 +55,7 @@ internal static class SceneShots
             SaveManager.starLevel = Math.Max(SaveManager.starLevel, GameManager.maxStarLevel);
             GameManager.CalculateUnlockedObjects();
         }
+        if (options.Level > GameManager.maxLevel) Console.Error.WriteLine(StandInPlay.ClampNotice(options.Level, GameManager.maxLevel));
         GameManager.SpawnLevel(level, null);
         yield return Wait.Until(() => !GameManager.loading && !GameManager.isStartScene);
         yield return Wait.Seconds(1.5f);

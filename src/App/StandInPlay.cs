@@ -14,11 +14,19 @@ namespace Moxaro.App;
 internal static class StandInPlay
 {
     private static bool s_boundsReady;
+    private static bool s_shown;
+    private static bool s_playsLevels;
+
+    /// <summary>True once the bare play has its first screen up: the level being played, or the pile or the object sheet on the table.</summary>
+    public static bool TakesInput => s_playsLevels ? GameManager.started && !GameManager.isStartScene && !GameManager.loading : s_shown;
+
+    /// <summary>True when the options put the bare play up in place of the screens.</summary>
+    public static bool Shows(AppOptions options) => options.Pile > 0 || options.Level > 0 || options.Gallery || options.Demo;
 
     /// <summary>Keeps the screens away for the options that show the bare play (a pile, a level, the object sheet, the scripted finger); call before the game starts.</summary>
     public static void Prepare(AppOptions options)
     {
-        if (options.Pile > 0 || options.Level > 0 || options.Gallery || options.Demo) GameManager.shell = new BarePlayShell();
+        if (Shows(options)) GameManager.shell = new BarePlayShell();
     }
 
     public static void Attach(AppOptions options)
@@ -26,9 +34,10 @@ internal static class StandInPlay
         var root = Root.instance;
         if (root == null) return;
         SettingsManager.onCollisionBoundsChanged += () => s_boundsReady = true;
+        s_playsLevels = !options.Gallery && options.Pile <= 0;
         if (options.Gallery) root.StartRoutine(WhenReady(() => ObjectGallery.Show()));
         else if (options.Pile > 0) root.StartRoutine(WhenReady(() => TestPile.Spawn(options.Pile, seed: Environment.TickCount)));
-        else if (options.Level > 0) root.StartRoutine(WhenReady(() => GameManager.SpawnLevel(options.Level, null)));
+        else if (options.Level > 0) root.StartRoutine(WhenReady(() => SpawnAsked(options.Level)));
         else if (GameManager.shell is BarePlayShell) DriveLevels(root);
         if (options.Demo) root.StartRoutine(DragPairs());
     }
@@ -48,11 +57,24 @@ internal static class StandInPlay
         GameProxy.onMatchResult += _ => root.StartRoutine(After(1.5f, () => GameManager.SpawnLevel(SaveManager.currentLevel, null)));
     }
 
+    // A level past the last one plays the last, and says so.
+    private static void SpawnAsked(int level)
+    {
+        var last = GameManager.maxLevel;
+        if (level > last) Console.Error.WriteLine(ClampNotice(level, last));
+        GameManager.SpawnLevel(level, null);
+    }
+
+    /// <summary>The line that names the level played in place of one past the last.</summary>
+    internal static string ClampNotice(int asked, int last) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Moxaro: --level {asked}: the last level is {last}, which is played instead.");
+
     private static IEnumerator WhenReady(Action action)
     {
         yield return Wait.Until(() => s_boundsReady && GameManager.started);
         yield return null;
         action();
+        s_shown = true;
     }
 
     private static IEnumerator After(float seconds, Action action)

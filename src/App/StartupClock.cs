@@ -11,17 +11,23 @@ namespace Moxaro.App;
 /// <summary>Prints, once, the time from the process start to the first frame in which a screen takes input.</summary>
 internal static class StartupClock
 {
-    public static void Attach()
+    private static bool s_barePlay;
+
+    /// <summary>Starts waiting for the first screen; <paramref name="barePlay"/> tells that the bare play's table stands in for the screens.</summary>
+    public static void Attach(bool barePlay)
     {
+        s_barePlay = barePlay;
         var root = Root.instance;
         if (root == null) return;
         root.StartRoutine(WaitForInput());
     }
 
-    // A screen takes input once the level controller runs, nothing is loading, no lock holds the UI and the front screen has finished opening.
+    // The bare play takes input once its table is set; a screen, once the level controller runs, nothing is loading, no lock holds the UI and the front screen has finished opening.
     private static bool TakesInput()
     {
-        if (!GameManager.started || GameManager.loading || UIManager.lockInput != 0) return false;
+        if (!GameManager.started || GameManager.loading) return false;
+        if (s_barePlay) return StandInPlay.TakesInput;
+        if (UIManager.lockInput != 0) return false;
         Window? front = GameManager.isStartScene ? Window.Get<StartWindow>() : Window.Get<MainWindow>();
         return front != null && front.Node.ActiveInHierarchy && !front.lockInput;
     }

@@ -28,6 +28,31 @@ public sealed partial class QuietStartTests : IDisposable
         Assert.Matches(StartLine(), line);
     }
 
+    [SkippableTheory]
+    [InlineData("--level", "10002")]
+    [InlineData("--pile", "3")]
+    [InlineData("--demo")]
+    [InlineData("--gallery")]
+    public void The_bare_play_prints_its_start_up_time_and_nothing_else(params string[] args)
+    {
+        Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
+        var (code, output) = WindowRunner.Run(args.Concat(["--frames", "240"]), Path.Combine(_dir, "data"));
+        Assert.True(code == 0, output);
+        Assert.Matches(StartLine(), Assert.Single(Lines(output)));
+    }
+
+    [SkippableFact]
+    public void A_level_past_the_last_says_in_one_line_that_the_last_is_played()
+    {
+        Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
+        var (code, output) = WindowRunner.Run(["--level", "99999", "--frames", "240"], Path.Combine(_dir, "data"));
+        Assert.True(code == 0, output);
+        var lines = Lines(output);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^Moxaro: --level 99999: the last level is 1\d{4}, which is played instead\.$"));
+        Assert.Contains(lines, l => StartLine().IsMatch(l));
+    }
+
     [Fact]
     public void Damaged_files_set_aside_reach_standard_error_one_line_each_and_debug_mode_shows_the_whole_log()
     {

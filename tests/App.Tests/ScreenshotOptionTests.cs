@@ -49,5 +49,7 @@ public sealed class ScreenshotOptionTests : IDisposable
         var (code, output) = WindowRunner.Run(["--frames", "10", "--screenshot", taken], Path.Combine(_dir, "data"));
         Assert.True(code == 1, $"exit code {code}:\n{output}");
         Assert.Contains($"Moxaro: could not write the screenshot '{taken}'.", output);
+        // The window library's own complaint stays out of a start without debug mode.
+        Assert.DoesNotContain("FILEIO", output);
     }
 }

@@ -41,6 +41,21 @@ public sealed class StartOptionsTests
         }
     }
 
+    [Theory]
+    [InlineData("63x64")]
+    [InlineData("64x63")]
+    [InlineData("0x0")]
+    [InlineData("540")]
+    [InlineData("540x960x2")]
+    [InlineData("widexhigh")]
+    public void A_size_the_window_cannot_take_names_the_smallest_it_can(string size)
+    {
+        var (options, error) = AppOptions.Parse(["--size", size], _ => null);
+        Assert.Null(options);
+        Assert.Equal("--size needs WIDTHxHEIGHT, at least 64x64", error);
+        Assert.Contains("at least 64x64", AppOptions.Usage);
+    }
+
     [Fact]
     public void Every_option_is_listed_in_the_help()
     {

@@ -47,9 +47,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             // Our one line replaces raylib's warning and the sound library's screenful about missing cards.
             var quiet = QuietSoundLibrary(true);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetTraceLogLevel(EngineLog.Quiet ? TraceLogLevel.None : TraceLogLevel.Error);
             Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogLevel(Backend.RaylibBackend.WindowLibraryLogLevel);
             if (Raylib.IsAudioDeviceReady())
             {
                 if (quiet) QuietSoundLibrary(false);

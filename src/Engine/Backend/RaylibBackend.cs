@@ -62,6 +62,9 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         FinishOpen();
     }
 
+    /// <summary>The window library's own log: off outside debug mode, its warnings in it.</summary>
+    internal static TraceLogLevel WindowLibraryLogLevel => EngineLog.Quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
+
     /// <summary>Starts opening the window. Where the window library's context switch can be reached the window library starts and the window and its
     /// GL context are made on a worker thread, so this thread may go on with work that needs neither; <see cref="FinishOpen"/> completes the opening on this thread.</summary>
     /// <remarks>Until then nothing of the window may be used: the screen has the asked-for size, the frame rate is kept for later, the clipboard is empty.
@@ -71,7 +74,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         if (_open || _opening != null) return;
         // Without a display the window library fails and raylib goes on to crash; say why instead.
         if (DisplayProblem(startWindowLibrary: false) is { } problem) throw new NoDisplayException(problem);
-        Raylib.SetTraceLogLevel(EngineLog.Quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(WindowLibraryLogLevel);
         // Before the font atlases: the first large block freed would otherwise move every later one into the heap.
         NativeHeap.KeepLargeBlocksMapped();
         _ui.Prepare();

@@ -8,6 +8,7 @@ public sealed class FlashGiftWindow : Window
     private Button? mBuy;
     private Text? mTime;
     private Text? mPrice;
+    private Image? mIcon;
     private readonly List<RectTransform> m_rewardNodes = new();
     private readonly Dictionary<int, int> m_rewards = new();
 
@@ -19,6 +20,7 @@ public sealed class FlashGiftWindow : Window
         mBuy = Node.Find("Root/Content/Buttons/Btn_OK")?.GetComponent<Button>();
         mTime = Node.Find("Root/Content/Unlock/TimeBG/Time")?.GetComponent<Text>();
         mPrice = Node.Find("Root/Content/Buttons/Btn_OK/Price")?.GetComponent<Text>();
+        mIcon = Node.Find("Root/Content/Icon")?.GetComponent<Image>();
         Node.AddButtonCloseListener(CloseDestroy, "Root/Content/Btn_Close");
         mBuy.AddListener(OnClickBuy);
         var cells = Node.Find("Root/Content/Commodity");
@@ -36,7 +38,12 @@ public sealed class FlashGiftWindow : Window
         var id = FlashGiftModel.CurID;
         if (mPrice != null) mPrice.text = StoreProxy.RequestPrice(GameManager.shopConfigs.TryGetValue(id, out var shop) ? shop : null);
         m_rewards.Clear();
-        if (GameManager.goodsConfig.TryGetValue(id, out var goods)) Util.ParseMap(goods.rewards, map: m_rewards);
+        if (GameManager.goodsConfig.TryGetValue(id, out var goods))
+        {
+            Util.ParseMap(goods.rewards, map: m_rewards);
+            // The gift wears the box art its row in the shop lists shows.
+            if (!string.IsNullOrEmpty(goods.icon)) mIcon.SetAtlas(goods.icon);
+        }
         foreach (var cell in m_rewardNodes) cell.SafeActive(false);
         var next = 0;
         foreach (var (item, count) in m_rewards)

@@ -4,18 +4,15 @@ namespace Moxaro.Game.UI;
 /// the message dialog says so, once for each press.</summary>
 public static class StoreSale
 {
-    /// <summary>The constant holding the text shown when no store can sell.</summary>
+    /// <summary>The constant holding the text shown when no store can sell; the configuration is its one source.</summary>
     public const int ConstStoreUnavailableText = 54;
-
-    private const string FallbackText = "The store is not available right now. Please try again later.";
 
     /// <summary>Hands <paramref name="goods"/> to the store; false, after showing the message, when no store took the sale.</summary>
     public static bool Buy(GameGoodsConfig? goods)
     {
         if (goods == null) return false;
         if (StoreProxy.RequestBuy(goods)) return true;
-        var text = GameConfigManager.GetConst(ConstStoreUnavailableText);
-        PopMsgWindow.Open(9, null, null, true, string.IsNullOrEmpty(text) ? FallbackText : text);
+        PopMsgWindow.Open(9, null, null, true, GameConfigManager.GetConst(ConstStoreUnavailableText));
         return false;
     }
 }

@@ -260,7 +260,7 @@ public static class ScreenTemplates
         // The result stands on a panel of its own, so the pile beneath never shows through its text.
         Img(Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 800)), F, "Frame_Panel", true);
         var ribbon = Rect(root, "Ribbon", new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(560, 110));
-        Img(ribbon, F, "Frame_Title_Blue", true);
+        Img(ribbon, F, "Frame_Title_Orange", true);
         Label(Rect(ribbon, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(520, 90)), "Level Failed", 52, Color.White, TextAnchor.MiddleCenter, 4);
         Img(Rect(root, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260)), C, "Common_Time_icon");
         Label(Rect(root, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(640, 80)), "Out of time. Try again?", 38, Ink, TextAnchor.MiddleCenter, 0);

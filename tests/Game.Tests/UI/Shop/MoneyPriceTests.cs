@@ -27,7 +27,8 @@ public sealed class MoneyPriceTests
     {
         using var game = new BootedGame(debug: false);
         var unavailable = GameConfigManager.GetConst(StoreSale.ConstStoreUnavailableText);
-        Assert.False(string.IsNullOrEmpty(unavailable));
+        // The desktop has no store at all: the message promises no later sale.
+        Assert.Equal("Purchases are not available in this version.", unavailable);
         game.Seconds(0.5f);
         var gift = Window.Get<FlashGiftWindow>()!;
         PressAndRead(game, gift, "Root/Content/Buttons/Btn_OK", unavailable);
