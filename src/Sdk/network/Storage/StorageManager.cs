@@ -293,7 +293,12 @@ public sealed partial class StorageManager : Manager<StorageManager>
         }
         try
         {
-            return RijndaelManager.Instance.DecryptStringFromBytes(Convert.FromBase64String(Prefs.GetString(key)));
+            if (!Prefs.TryGetString(key, out var stored))
+            {
+                KeepAside(key, "it is not a text");
+                return null;
+            }
+            return RijndaelManager.Instance.DecryptStringFromBytes(Convert.FromBase64String(stored));
         }
         catch (Exception e) when (e is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException)
         {
@@ -304,10 +309,8 @@ public sealed partial class StorageManager : Manager<StorageManager>
 
     private static void KeepAside(string key, string why)
     {
-        var raw = Prefs.GetString(key);
         DebugUtil.LogFailure("[storage] the stored value of \"{0}\" cannot be read ({1}); it is kept under \"{0}{2}\".", key, why, DamagedSuffix);
-        Prefs.SetString(key + DamagedSuffix, raw);
-        Prefs.DeleteKey(key);
+        Prefs.MoveKey(key, key + DamagedSuffix);
     }
 
     private void StoreText(string key, string text)
