@@ -32,7 +32,7 @@ public sealed partial class StorageManager
     /// <summary>Uploads the profile now when logged in and no profile request runs, and writes the local copy in the same frame.</summary>
     public void UploadProfile()
     {
-        if (!HasLogin || syncLock) return;
+        if (!HasLogin || syncLock || _profileUnread) return;
         syncLock = true;
         if (_remoteVersionACK >= _remoteVersionSYN) RemoteVersionSYN = _localVersion;
         var json = ToJson();
@@ -82,7 +82,8 @@ public sealed partial class StorageManager
     /// <summary>The profile check after a login: fetch, create on 49, settle a conflict on 50; the callback learns whether it succeeded.</summary>
     public void GetOrCreateProfile(Action<bool>? callback)
     {
-        if (!HasLogin)
+        // A profile that could not be read neither creates the cloud copy nor settles a conflict with it.
+        if (!HasLogin || _profileUnread)
         {
             callback?.Invoke(false);
             return;
