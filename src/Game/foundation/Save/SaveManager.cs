@@ -417,35 +417,51 @@ public static class SaveManager
     // A stored value no play could have produced is brought to the nearest sound one, with a warning naming the field; sound values are left alone.
     private static void ClampRecord(SaveData record)
     {
+        foreach (var (field, stored, sound) in UnsoundValues(record))
+        {
+            Warn(field, stored, sound);
+            switch (field)
+            {
+                case nameof(SaveData.currentLevel): record.currentLevel = (int)sound; break;
+                case nameof(SaveData.coins): record.coins = (int)sound; break;
+                case nameof(SaveData.energy): record.energy = (int)sound; break;
+                case nameof(SaveData.infinitiEnergyEndTime): record.infinitiEnergyEndTime = sound; break;
+            }
+        }
+    }
+
+    /// <summary>Whether a record holds only values some play could make, by the check a stored record meets at load; <paramref name="why"/> names the first value that is not.</summary>
+    /// <remarks>Without the game's tables nothing can be judged and every record is sound.</remarks>
+    public static bool IsSound(SaveData record, out string why)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        foreach (var (field, stored, _) in UnsoundValues(record))
+        {
+            why = string.Create(CultureInfo.InvariantCulture, $"{field} {stored}");
+            return false;
+        }
+        why = string.Empty;
+        return true;
+    }
+
+    // Each stored value no play could have produced, with the nearest sound one.
+    private static IEnumerable<(string Field, long Stored, long Sound)> UnsoundValues(SaveData record)
+    {
         var tables = GameConfigManager.tablesOrNull;
-        if (tables == null) return;
+        if (tables == null) yield break;
 
         var ids = tables.level.Where(static l => l.id > 0).Select(static l => l.id).ToList();
         var level = record.currentLevel;
         if (ids.Count > 0 && !ids.Contains(level) && level != ids.Max() + 1)
         {
             var below = ids.Where(id => id < level).DefaultIfEmpty(int.MinValue).Max();
-            var sound = below == int.MinValue ? ids.Min() : below;
-            Warn(nameof(SaveData.currentLevel), level, sound);
-            record.currentLevel = sound;
+            yield return (nameof(SaveData.currentLevel), level, below == int.MinValue ? ids.Min() : below);
         }
-        if (record.coins < 0)
-        {
-            Warn(nameof(SaveData.coins), record.coins, 0);
-            record.coins = 0;
-        }
-        if (record.energy < 0)
-        {
-            Warn(nameof(SaveData.energy), record.energy, 0);
-            record.energy = 0;
-        }
+        if (record.coins < 0) yield return (nameof(SaveData.coins), record.coins, 0);
+        if (record.energy < 0) yield return (nameof(SaveData.energy), record.energy, 0);
         var now = Util.GetTimeStamp() / 1000;
         if (record.infinitiEnergyEndTime > now + maxUnlimitedEnergyAhead)
-        {
-            var end = now + LongestUnlimitedEnergyGrant(tables);
-            Warn(nameof(SaveData.infinitiEnergyEndTime), record.infinitiEnergyEndTime, end);
-            record.infinitiEnergyEndTime = end;
-        }
+            yield return (nameof(SaveData.infinitiEnergyEndTime), record.infinitiEnergyEndTime, now + LongestUnlimitedEnergyGrant(tables));
     }
 
     // The most seconds of unlimited energy one goods row grants.
