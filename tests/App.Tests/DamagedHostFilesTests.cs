@@ -39,10 +39,9 @@ public sealed class DamagedHostFilesTests : IDisposable
     public static TheoryData<string, string> Damage()
     {
         var data = new TheoryData<string, string>();
-        foreach (var file in new[] { "device_id", "prefs.json" })
-        {
-            foreach (var kind in DamagedFiles.Kinds) data.Add(file, kind);
-        }
+        foreach (var kind in DamagedFiles.Kinds) data.Add("prefs.json", kind);
+        data.Add("device_id", "folder");
+        data.Add("device_id", "too large");
         data.Add("host.key", "folder");
         data.Add("host.key", "too large");
         data.Add("startup.jitprofile", "folder");
@@ -87,11 +86,11 @@ public sealed class DamagedHostFilesTests : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
     private static extern uint GetEuid();
 
-    // The file is there with no rights for the App's user: it cannot be opened, only moved, as its folder is the App's.
+    // The file is there with no rights for the App's user: it could be moved, as its folder is the App's, but it may be whole and is left as it is.
     [SkippableTheory]
-    [InlineData("device_id", true)]
-    [InlineData("host.key", false)]
-    public void A_host_file_without_read_rights_does_not_stop_the_start(string file, bool setAside)
+    [InlineData("device_id")]
+    [InlineData("host.key")]
+    public void A_host_file_without_read_rights_is_left_in_place_and_does_not_stop_the_start(string file)
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         var root = GetEuid() == 0;
@@ -112,8 +111,9 @@ public sealed class DamagedHostFilesTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}: {errors}");
         Assert.DoesNotContain("start-up failed", errors);
-        Assert.Equal(setAside ? 1 : 0, DamagedFiles.SetAside(path).Length);
-        Assert.Equal(!setAside, File.Exists(path) && File.GetUnixFileMode(path) == UnixFileMode.None);
+        Assert.Empty(DamagedFiles.SetAside(path));
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(path));
+        Assert.Contains("could not be read", errors);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]

@@ -9,7 +9,10 @@ public static partial class BoundedReader
     private const int Chunk = 81920;
 
     /// <summary>Reads a whole file of at most <paramref name="limit"/> bytes; never throws for what stands at the path.</summary>
-    public static FileRead ReadFile(string path, long limit)
+    /// <param name="path">The file.</param>
+    /// <param name="limit">The most bytes its kind allows.</param>
+    /// <param name="ownedOnly">Refuse a file another user owns (<see cref="FileReadOutcome.NotOwned"/>): its content could be planted.</param>
+    public static FileRead ReadFile(string path, long limit, bool ownedOnly = false)
     {
         try
         {
@@ -17,6 +20,9 @@ public static partial class BoundedReader
             if (!File.Exists(path)) return new FileRead(FileReadOutcome.Missing, null, null);
             using var fs = OpenForRead(path);
             if (fs == null) return new FileRead(FileReadOutcome.NotAFile, null, "a pipe or device stands in its place");
+            // The open file is judged, not the name, so a file swapped in after the check is never the one read.
+            if (ownedOnly && OwnerOf(fs.SafeFileHandle) is { } owner && owner != GetEuid())
+                return new FileRead(FileReadOutcome.NotOwned, null, $"it belongs to another user (uid {owner})");
             if (fs.CanSeek && fs.Length > limit) return new FileRead(FileReadOutcome.TooLarge, null, $"{fs.Length} bytes, more than {limit}");
             return new FileRead(FileReadOutcome.Ok, ReadAll(fs, limit), null);
         }
@@ -58,6 +64,38 @@ public static partial class BoundedReader
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int OpenNative(string path, int flags);
+
+    // The owner's uid of an open file on Linux, through statx, whose layout is the same on every architecture; null where it cannot be told.
+    private static uint? OwnerOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        const int emptyPath = 0x1000; // AT_EMPTY_PATH: the descriptor itself
+        const uint uidMask = 0x8; // STATX_UID
+        var buffer = new byte[256];
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (Statx((int)handle.DangerousGetHandle(), "", emptyPath, uidMask, buffer) != 0) return null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+        // struct statx: stx_mask (u32) at 0, stx_uid (u32) at 20.
+        if ((BitConverter.ToUInt32(buffer, 0) & uidMask) == 0) return null;
+        return BitConverter.ToUInt32(buffer, 20);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "statx", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint GetEuid();
 
     /// <summary>Reads a stream to its end; throws <see cref="ReadLimitExceededException"/> once more than <paramref name="limit"/> bytes arrive.</summary>
     public static byte[] ReadAll(Stream stream, long limit)

@@ -14,7 +14,8 @@ public static class DeviceIdentity
     private static string? s_folder;
     private static string? s_id;
 
-    /// <summary>The id as 32 lower-case hex digits; made and stored on first use, read back on later starts.</summary>
+    /// <summary>The id as 32 lower-case hex digits, made and stored on first use and read back on later starts; empty for a run whose
+    /// id file is there but cannot be read, so no id made up in its stead ever reaches the server.</summary>
     public static string UniqueIdentifier
     {
         get
@@ -54,16 +55,22 @@ public static class DeviceIdentity
         {
             EngineLog.Error($"The device id file '{path}' could not be made owner-only: {e.Message}");
         }
-        var read = BoundedReader.ReadFile(path, FileLimits.Tiny);
+        var read = BoundedReader.ReadFile(path, FileLimits.Tiny, ownedOnly: true);
         if (read.Ok)
         {
             var text = read.Text.Trim();
             if (IsWellFormed(text)) return text;
         }
+        if (read.Outcome == FileReadOutcome.Unreadable)
+        {
+            // The id may be whole and only out of reach this run: it is left as it is, and a new one would make the install another player for good.
+            EngineLog.Failure($"The device id file '{path}' could not be read ({read.Error}); it is left as it is and this run plays offline, logged in to no account.");
+            return string.Empty;
+        }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         if (read.Outcome != FileReadOutcome.Missing)
         {
-            // Whatever stands there (a damaged id, one that cannot be read, a folder) keeps its copy; it is never written over unread.
+            // Whatever else stands there (a damaged id, another user's file, a folder) keeps its copy; it is never written over unread.
             var why = read.Ok ? "it does not hold an id" : read.Error;
             try
             {
@@ -72,8 +79,8 @@ public static class DeviceIdentity
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Failure($"The device id file '{path}' could not be used ({why}) nor moved aside ({e.Message}); this run uses an id of its own and stores none.");
-                return id;
+                EngineLog.Failure($"The device id file '{path}' could not be used ({why}) nor moved aside ({e.Message}); this run plays offline, logged in to no account.");
+                return string.Empty;
             }
         }
         try

@@ -17,4 +17,7 @@ public enum FileReadOutcome
 
     /// <summary>The file exists but could not be read (rights, I/O error).</summary>
     Unreadable,
+
+    /// <summary>The file belongs to another user, so its content is not this user's to trust.</summary>
+    NotOwned,
 }

@@ -290,6 +290,34 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>True when a text is stored under the key; false when the key is missing or holds another kind of value.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s))
+            {
+                value = s;
+                return true;
+            }
+            value = string.Empty;
+            return false;
+        }
+    }
+
+    /// <summary>Moves the value under <paramref name="key"/> to <paramref name="newKey"/> as it is stored, whatever its kind; false when the key is missing.</summary>
+    public bool MoveKey(string key, string newKey)
+    {
+        ArgumentNullException.ThrowIfNull(newKey);
+        lock (_lock)
+        {
+            if (!_values.Remove(key, out var v)) return false;
+            _values[newKey] = v;
+            _dirty = true;
+            return true;
+        }
+    }
+
     /// <summary>The integer stored under the key, or the default when missing or not an integer.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {

@@ -27,6 +27,12 @@ public static class Prefs
     /// <summary>The text under the key, or the default.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
 
+    /// <summary>True when a text is stored under the key; false when it is missing or holds another kind of value.</summary>
+    public static bool TryGetString(string key, out string value) => Store.TryGetString(key, out value);
+
+    /// <summary>Moves a value to another key as it is stored, whatever its kind; false when the key is missing.</summary>
+    public static bool MoveKey(string key, string newKey) => Store.MoveKey(key, newKey);
+
     /// <summary>Stores a text.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
 

@@ -178,4 +178,38 @@ public sealed class LoginTests
         Assert.Equal(token, again.Account.token);
         Assert.Same(again.Account, APIManager.Account);
     }
+    // The install's id file is there but out of reach and the profile holds no id: no login goes out under an id made up for the run.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task WithoutTheInstallsIdNoLoginIsSentAndTheAccountStaysLoggedOut(bool refreshToken)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "moxaro-login-" + Guid.NewGuid().ToString("N"));
+        Moxaro.Tests.Shared.DamagedFiles.Plant(Path.Combine(dir, DeviceIdentity.FileName), "unreadable");
+        DataPaths.Override(dir);
+        try
+        {
+            await using var h = await AccountHarness.StartAsync(x =>
+            {
+                x.Common.DeviceId = "";
+                if (refreshToken) Prefs.SetString(AccountManager.RefreshTokenKey, "r-old");
+            });
+            bool? result = null;
+
+            h.Account.Login(r => result = r, null);
+            h.Cloud.Run(1);
+            h.Account.Relogin("r-old", r => result ??= r);
+            h.Cloud.Run(1);
+
+            Assert.False(result);
+            Assert.Empty(h.Logins);
+            Assert.False(h.Account.HasLogin);
+            Assert.Equal("", h.Common.DeviceId);
+        }
+        finally
+        {
+            DataPaths.Override(null);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

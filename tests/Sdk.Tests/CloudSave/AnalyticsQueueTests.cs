@@ -147,18 +147,37 @@ public sealed class AnalyticsQueueTests
         Assert.Equal(2, scope.Lines.Count(l => l == Full));
     }
 
-    [Fact]
-    public void A_bad_backup_is_kept_aside_and_the_session_still_starts()
+    [Theory]
+    [InlineData("\"@@not base64@@\"")]
+    [InlineData("42")]
+    [InlineData("{\"events\":[1,2]}")]
+    [InlineData("[\"AAAA\"]")]
+    public void A_bad_backup_is_kept_aside_as_it_was_stored_said_and_the_session_still_starts(string stored)
     {
-        using var scope = new ProfileScope();
-        Prefs.SetString(BIManager.LOCAL_BI_LOG_KEY, "@@not base64@@");
+        var dir = Path.Combine(Path.GetTempPath(), "moxaro-bi-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var scope = new ProfileScope(memory: false);
+            var file = Path.Combine(dir, Prefs.FileName);
+            Directory.CreateDirectory(dir);
+            System.IO.File.WriteAllText(file, $"{{\"{BIManager.LOCAL_BI_LOG_KEY}\":{stored}}}");
+            Prefs.Open(file);
 
-        var bi = BIManager.Instance;
-        Application.Step();
+            var bi = BIManager.Instance;
+            Application.Step();
+            Assert.True(Prefs.Save());
 
-        Assert.Equal("@@not base64@@", Prefs.GetString(BIManager.LOCAL_BI_LOG_KEY + StorageManager.DamagedSuffix));
-        Assert.True(Prefs.HasKey(SessionState.SESSION_STATE_KEY));
-        Assert.Equal(1, bi.QueueCount);
+            var aside = System.Text.Json.Nodes.JsonNode.Parse(System.IO.File.ReadAllText(file))![BIManager.LOCAL_BI_LOG_KEY + StorageManager.DamagedSuffix];
+            Assert.Equal(stored, aside?.ToJsonString());
+            Assert.Contains(scope.Log.Lines, l => l.Level == Moxaro.Engine.Diagnostics.LogLevel.Error && l.Text.StartsWith("local bi backup cannot be read", StringComparison.Ordinal));
+            Assert.True(Prefs.HasKey(SessionState.SESSION_STATE_KEY));
+            Assert.Equal(1, bi.QueueCount);
+        }
+        finally
+        {
+            Prefs.UseMemory();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -308,4 +308,63 @@ public sealed class CloudProfileTests : IAsyncLifetime
         Assert.Equal(["conflict", "replaced:False", "resolved:True"], _events);
         Assert.Equal(10009, _match.CurrentLevel);
     }
+    public static TheoryData<string, bool, string> UnsoundCopies => new()
+    {
+        // what, whether the server forces its copy, the server's document ("{}" as it is; else the local one with a level and coins)
+        { "a level no play reaches", false, "-7|300" },
+        { "coins below zero", false, "10009|-500" },
+        { "a forced empty document that zeroes the record", true, "{}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsoundCopies))]
+    public void A_newer_cloud_copy_that_no_play_could_make_is_refused_and_the_local_record_kept(string what, bool force, string copy)
+    {
+        Assert.True(GameConfigManager.Initialize("""{"level":[{"id":10001,"count":1},{"id":10003,"count":1},{"id":10009,"count":1}]}"""));
+        SaveManager.ResolveSaveData(new SaveData { currentLevel = 10003, coins = 40, version = 1 });
+        var json = copy == "{}" ? copy : Document(12, int.Parse(copy.Split('|')[0], System.Globalization.CultureInfo.InvariantCulture), copy.Split('|')[1]);
+        _h.Server.On("GET", "/api/profile", _ => (50, new SGetProfile { Profile = new Profile { Json = json, Version = 20, Force = force } }));
+        _match.CurrentLevel = 10003;
+        _match.Coins = 40;
+        Arrange(7, 5, 5);
+
+        Assert.True(Check(), what);
+
+        Assert.Equal(force ? ["resolved:False"] : ["conflict", "resolved:False"], _events);
+        Assert.Equal((10003, 40), (_match.CurrentLevel, _match.Coins));
+        Assert.Equal((10003, 40), (SaveManager.save.currentLevel, SaveManager.save.coins));
+        Assert.Single(_h.Lines, l => l.Contains("it is refused and the local record kept", StringComparison.Ordinal));
+        // The local record goes up over the refused copy.
+        Assert.Equal((21UL, 20UL, 20UL), Versions);
+    }
+
+    public static TheoryData<string, int, IMessage> UnpassableVersions => new()
+    {
+        { "a conflict at the top version", 50, new SUpdateProfile { Profile = new Profile { Json = "{}", Version = ulong.MaxValue } } },
+        { "a forced copy at the top version", 50, new SUpdateProfile { Profile = new Profile { Json = "{}", Version = ulong.MaxValue, Force = true } } },
+        { "a success naming the top version", 0, new SUpdateProfile { Profile = new Profile { Version = ulong.MaxValue } } },
+        { "a success naming a version past the bound", 0, new SUpdateProfile { Profile = new Profile { Version = StorageManager.MaxSoundVersion + 1 } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnpassableVersions))]
+    public void A_version_the_counter_cannot_pass_is_refused_and_uploads_go_on(string what, int code, IMessage reply)
+    {
+        var answered = 0;
+        _h.Server.On("PUT", "/api/profile", _ => answered++ == 0 ? (code, reply) : (0, new SUpdateProfile { Profile = new Profile { Version = 11 } }));
+        Arrange(10, 9, 9);
+        _h.Manager.UploadProfile();
+        _h.UntilRequests("/api/profile", 1);
+
+        Assert.True((10UL, 9UL, 10UL) == Versions, what + ": " + Versions);
+        Assert.False(_h.Manager.IsInConflict, what);
+        Assert.False(_h.Manager.IsSyncing, what);
+        Assert.Empty(_events);
+        Assert.Single(_h.Lines, l => l.Contains("is past any the profile can count beyond", StringComparison.Ordinal));
+
+        _match.Coins = 77;
+        _h.Manager.UploadProfile();
+        _h.UntilRequests("/api/profile", 2);
+        Assert.Equal((11UL, 11UL), (_h.Manager.LocalVersion, _h.Manager.RemoteVersionACK));
+    }
 }

@@ -58,9 +58,8 @@ public sealed class DeviceIdentityTests : IDisposable
 
     [Theory]
     [InlineData("folder")]
-    [InlineData("unreadable")]
     [InlineData("too large")]
-    public void What_cannot_be_read_is_set_aside_whole_and_the_new_id_is_kept(string damage)
+    public void What_cannot_be_an_id_is_set_aside_whole_and_the_new_id_is_kept(string damage)
     {
         var file = Path.Combine(_dir, DeviceIdentity.FileName);
         // Past its bound even though a well-formed id leads it: an id file is 32 characters.
@@ -72,6 +71,53 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.NotEqual(new string('c', 32), id);
         var aside = Assert.Single(DamagedFiles.SetAside(file));
         Assert.True(DamagedFiles.IsPlanted(aside, damage));
+        Assert.Equal(id, File.ReadAllText(file));
+        Assert.Equal(id, ReadAfterRestart());
+    }
+
+    // A file that is there but out of reach may hold the install's id: a new one in its place would make the install another player for good.
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_in_place_and_the_run_has_no_id()
+    {
+        var file = Path.Combine(_dir, DeviceIdentity.FileName);
+        DamagedFiles.Plant(file, "unreadable");
+        var log = new Moxaro.Engine.Diagnostics.RecordingLogSink();
+        Moxaro.Engine.Diagnostics.EngineLog.Sink = log;
+        try
+        {
+            Assert.Equal("", ReadAfterRestart());
+            Assert.Equal("", ReadAfterRestart());
+        }
+        finally
+        {
+            Moxaro.Engine.Diagnostics.EngineLog.Sink = null!;
+        }
+
+        Assert.NotNull(new FileInfo(file).LinkTarget);
+        Assert.Empty(DamagedFiles.SetAside(file));
+        Assert.Equal(2, log.Lines.Count(l => l.Text.Contains("could not be read", StringComparison.Ordinal) && l.Text.Contains("plays offline", StringComparison.Ordinal)));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
+    private static extern int Chown(string path, int owner, int group);
+
+    // In a folder others share, another user can plant an id of their choosing: it is never taken as this install's.
+    [SkippableFact]
+    public void An_id_file_another_user_owns_is_set_aside_and_a_new_id_made()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file owners are POSIX");
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, DeviceIdentity.FileName);
+        var planted = new string('b', 32);
+        File.WriteAllText(file, planted);
+        Skip.If(Chown(file, 65534, 65534) != 0, "giving the file to another user needs root, which CI runs as");
+
+        var id = ReadAfterRestart();
+
+        Assert.True(DeviceIdentity.IsWellFormed(id));
+        Assert.NotEqual(planted, id);
+        var aside = Assert.Single(DamagedFiles.SetAside(file));
+        Assert.Equal(planted, File.ReadAllText(aside));
         Assert.Equal(id, File.ReadAllText(file));
         Assert.Equal(id, ReadAfterRestart());
     }

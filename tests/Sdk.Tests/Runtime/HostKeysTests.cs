@@ -75,6 +75,30 @@ public sealed class HostKeysTests : IDisposable
         Assert.Equal(File.ReadAllBytes(path)[..32], HostKeys.RijndaelKey);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
+    private static extern int Chown(string path, int owner, int group);
+
+    // In a folder others share, another user can plant a key they know: values stored under it would be theirs to read.
+    [SkippableFact]
+    public void A_key_file_another_user_owns_is_set_aside_and_a_new_key_made()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file owners are POSIX");
+        var path = HostKeys.KeyFilePath;
+        Directory.CreateDirectory(_scope.DataFolder);
+        var planted = Enumerable.Range(0, 48).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(path, planted);
+        Skip.If(Chown(path, 65534, 65534) != 0, "giving the file to another user needs root, which CI runs as");
+
+        HostKeys.Load();
+
+        var aside = Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(path));
+        Assert.Equal(planted, File.ReadAllBytes(aside));
+        var made = File.ReadAllBytes(path);
+        Assert.NotEqual(planted, made);
+        Assert.Equal(made[..32], HostKeys.RijndaelKey);
+        Assert.Contains(_scope.Lines, l => l.Contains("belongs to another user", StringComparison.Ordinal) && l.Contains("moved to", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_key_file_others_may_read_is_narrowed_to_its_owner_at_start()
     {

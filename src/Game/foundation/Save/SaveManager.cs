@@ -422,41 +422,24 @@ public static class SaveManager
     // A stored value no play could have produced is brought to the nearest sound one, with a warning naming the field; sound values are left alone.
     private static void ClampRecord(SaveData record)
     {
-        var tables = GameConfigManager.tablesOrNull;
-        if (tables == null) return;
-
-        var ids = tables.level.Where(static l => l.id > 0).Select(static l => l.id).ToList();
-        var level = record.currentLevel;
-        if (ids.Count > 0 && !ids.Contains(level) && level != ids.Max() + 1)
+        foreach (var (field, stored, sound) in UnsoundValues(record))
         {
-            var below = ids.Where(id => id < level).DefaultIfEmpty(int.MinValue).Max();
-            var sound = below == int.MinValue ? ids.Min() : below;
-            Warn(nameof(SaveData.currentLevel), level, sound);
-            record.currentLevel = sound;
+            Warn(field, stored, sound);
+            switch (field)
+            {
+                case nameof(SaveData.currentLevel): record.currentLevel = (int)sound; break;
+                case nameof(SaveData.coins): record.coins = (int)sound; break;
+                case nameof(SaveData.energy): record.energy = (int)sound; break;
+                case nameof(SaveData.infinitiEnergyEndTime): record.infinitiEnergyEndTime = sound; break;
+            }
         }
-        if (record.coins < 0)
-        {
-            Warn(nameof(SaveData.coins), record.coins, 0);
-            record.coins = 0;
-        }
-        if (record.energy < 0)
-        {
-            Warn(nameof(SaveData.energy), record.energy, 0);
-            record.energy = 0;
-        }
-        var nowMs = Util.GetTimeStamp();
-        var now = nowMs / 1000;
-        if (record.infinitiEnergyEndTime > now + maxUnlimitedEnergyAhead)
-        {
-            var end = now + LongestUnlimitedEnergyGrant(tables);
-            Warn(nameof(SaveData.infinitiEnergyEndTime), record.infinitiEnergyEndTime, end);
-            record.infinitiEnergyEndTime = end;
-        }
-        BoundAdDeadlines(record, nowMs);
+        if (GameConfigManager.tablesOrNull == null) return;
+        var now = Util.GetTimeStamp();
+        BoundAdDeadlines(record, now);
         var offset = GameConfigManager.GetConst<int>(9);
-        if (Util.IsBeyond(record.shopRefresh, nowMs, Util.NextMidnightLength(offset)))
+        if (Util.IsBeyond(record.shopRefresh, now, Util.NextMidnightLength(offset)))
         {
-            var next = Util.NextMidnight(nowMs, offset);
+            var next = Util.NextMidnight(now, offset);
             Warn(nameof(SaveData.shopRefresh), record.shopRefresh, next);
             record.shopRefresh = next;
         }
@@ -464,6 +447,7 @@ public static class SaveManager
 
     // A deadline further ahead than its own length comes from a clock set back, or put right after running ahead, or from a
     // record made elsewhere; it is brought back to that length, so the clock gains nothing, and time running forward counts as ever.
+    // Such a deadline is brought back rather than judged unsound: another device's clock may run a little ahead of this one's.
     private static void BoundAdDeadlines(SaveData record, long now)
     {
         var adFree = GameConfigManager.GetConst<int>(108) * 1000L;
@@ -479,6 +463,40 @@ public static class SaveManager
             Warn(nameof(SaveData.noAdClearTime), record.noAdClearTime, midnight);
             record.noAdClearTime = midnight;
         }
+    }
+
+    /// <summary>Whether a record holds only values some play could make, by the check a stored record meets at load; <paramref name="why"/> names the first value that is not.</summary>
+    /// <remarks>Without the game's tables nothing can be judged and every record is sound.</remarks>
+    public static bool IsSound(SaveData record, out string why)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        foreach (var (field, stored, _) in UnsoundValues(record))
+        {
+            why = string.Create(CultureInfo.InvariantCulture, $"{field} {stored}");
+            return false;
+        }
+        why = string.Empty;
+        return true;
+    }
+
+    // Each stored value no play could have produced, with the nearest sound one.
+    private static IEnumerable<(string Field, long Stored, long Sound)> UnsoundValues(SaveData record)
+    {
+        var tables = GameConfigManager.tablesOrNull;
+        if (tables == null) yield break;
+
+        var ids = tables.level.Where(static l => l.id > 0).Select(static l => l.id).ToList();
+        var level = record.currentLevel;
+        if (ids.Count > 0 && !ids.Contains(level) && level != ids.Max() + 1)
+        {
+            var below = ids.Where(id => id < level).DefaultIfEmpty(int.MinValue).Max();
+            yield return (nameof(SaveData.currentLevel), level, below == int.MinValue ? ids.Min() : below);
+        }
+        if (record.coins < 0) yield return (nameof(SaveData.coins), record.coins, 0);
+        if (record.energy < 0) yield return (nameof(SaveData.energy), record.energy, 0);
+        var now = Util.GetTimeStamp() / 1000;
+        if (record.infinitiEnergyEndTime > now + maxUnlimitedEnergyAhead)
+            yield return (nameof(SaveData.infinitiEnergyEndTime), record.infinitiEnergyEndTime, now + LongestUnlimitedEnergyGrant(tables));
     }
 
     // The most seconds of unlimited energy one goods row grants.

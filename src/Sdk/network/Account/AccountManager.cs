@@ -310,6 +310,14 @@ public sealed partial class AccountManager : Manager<AccountManager>, IApiAccoun
             callback?.Invoke(false);
             return;
         }
+        var deviceId = DeviceHelper.GetDeviceId();
+        if (deviceId.Length == 0)
+        {
+            // The install's id could not be read: a login under any other id would make this install another player.
+            DebugUtil.Log("login: no device id this run; the account stays logged out");
+            callback?.Invoke(false);
+            return;
+        }
         loginStatus = LoginStatus.LOGIN_LOCKING;
         var common = storageCommon;
         if (!string.IsNullOrEmpty(common?.AdjustId)) cLogin.AdjustId = common.AdjustId;
@@ -320,7 +328,7 @@ public sealed partial class AccountManager : Manager<AccountManager>, IApiAccoun
         if (!string.IsNullOrEmpty(common?.FirebaseInstanceId)) cLogin.FirebaseInstanceId = common.FirebaseInstanceId;
         var group = ChangeableConfig.Instance.GetGroups();
         if (!string.IsNullOrEmpty(group)) cLogin.GroupId = group;
-        cLogin.DeviceId = DeviceHelper.GetDeviceId();
+        cLogin.DeviceId = deviceId;
         cLogin.Platform = DeviceHelper.GetPlatform();
         SendEvent(CommonGameEventType.LoginStart);
         APIManager.Instance.Send<CLogin, SLogin>(cLogin,

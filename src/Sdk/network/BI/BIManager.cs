@@ -315,7 +315,11 @@ public sealed class BIManager : Manager<BIManager>
     private void LoadFromLocal()
     {
         if (!Prefs.HasKey(LOCAL_BI_LOG_KEY)) return;
-        var raw = Prefs.GetString(LOCAL_BI_LOG_KEY);
+        if (!Prefs.TryGetString(LOCAL_BI_LOG_KEY, out var raw))
+        {
+            KeepAside("it is not a text");
+            return;
+        }
         CSendEvents stored;
         try
         {
@@ -323,10 +327,7 @@ public sealed class BIManager : Manager<BIManager>
         }
         catch (Exception e) when (e is FormatException or InvalidProtocolBufferException)
         {
-            // Kept aside rather than lost; the session still loads and ticks.
-            DebugUtil.LogFailure("local bi backup cannot be read ({0}); it is kept under \"{1}{2}\".", e.GetType().Name, LOCAL_BI_LOG_KEY, StorageManager.DamagedSuffix);
-            Prefs.SetString(LOCAL_BI_LOG_KEY + StorageManager.DamagedSuffix, raw);
-            Prefs.DeleteKey(LOCAL_BI_LOG_KEY);
+            KeepAside(e.GetType().Name);
             return;
         }
         foreach (var e in stored.BiEvents)
@@ -334,6 +335,13 @@ public sealed class BIManager : Manager<BIManager>
             if (e == null) continue;
             lock (queueLock) eventQueue.Enqueue(e);
         }
+    }
+
+    // Kept aside as it is stored rather than lost; the session still loads and ticks.
+    private static void KeepAside(string why)
+    {
+        DebugUtil.LogFailure("local bi backup cannot be read ({0}); it is kept under \"{1}{2}\".", why, LOCAL_BI_LOG_KEY, StorageManager.DamagedSuffix);
+        Prefs.MoveKey(LOCAL_BI_LOG_KEY, LOCAL_BI_LOG_KEY + StorageManager.DamagedSuffix);
     }
 
     private void TickSession() => sessionState.Tick(session => SendCommonEvent(session));

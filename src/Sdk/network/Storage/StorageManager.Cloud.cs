@@ -13,6 +13,10 @@ public sealed partial class StorageManager
     private float refreshIntervalMax = 64f;
     private float refreshInterval = 1f;
     private float refreshTick;
+    private bool _versionRefused;
+
+    /// <summary>The highest profile version taken from the server: above it the counter would have no room left to pass it, and every later upload would stop.</summary>
+    public const ulong MaxSoundVersion = long.MaxValue;
 
     /// <summary>Whether a profile request is in flight.</summary>
     public bool IsSyncing => syncLock;
@@ -32,7 +36,7 @@ public sealed partial class StorageManager
     /// <summary>Uploads the profile now when logged in and no profile request runs, and writes the local copy in the same frame.</summary>
     public void UploadProfile()
     {
-        if (!HasLogin || syncLock) return;
+        if (!HasLogin || syncLock || _profileUnread) return;
         syncLock = true;
         if (_remoteVersionACK >= _remoteVersionSYN) RemoteVersionSYN = _localVersion;
         var json = ToJson();
@@ -57,6 +61,7 @@ public sealed partial class StorageManager
             return;
         }
         DebugUtil.Log("upload profile successs, version  = {0}", reply.Profile.Version);
+        if (!IsPassable(reply.Profile.Version)) return;
         if (reply.Profile.Version > _remoteVersionACK) RemoteVersionACK = reply.Profile.Version;
     }
 
@@ -82,7 +87,8 @@ public sealed partial class StorageManager
     /// <summary>The profile check after a login: fetch, create on 49, settle a conflict on 50; the callback learns whether it succeeded.</summary>
     public void GetOrCreateProfile(Action<bool>? callback)
     {
-        if (!HasLogin)
+        // A profile that could not be read neither creates the cloud copy nor settles a conflict with it.
+        if (!HasLogin || _profileUnread)
         {
             callback?.Invoke(false);
             return;
@@ -134,21 +140,26 @@ public sealed partial class StorageManager
             });
     }
 
-    private void OnServerProfileConfict(Profile serverProfile, Action<bool>? callback)
+    private void OnServerProfileConfict(Profile serverProfile, Action<bool>? callback, bool fromServer = true)
     {
         DebugUtil.LogWarning("profile conflict: remote_version={0} remote_version_ack={1} remote_version_local={2}, local_version={3} force={4}",
             serverProfile.Version, _remoteVersionACK, _remoteVersionSYN, _localVersion, serverProfile.Force);
+        if (fromServer && !IsPassable(serverProfile.Version))
+        {
+            callback?.Invoke(false);
+            return;
+        }
         if (callback != null) conflictResolvedCallback = callback;
         if (serverProfile.Force)
         {
             if (!IsJsonObject(serverProfile.Json))
             {
                 DebugUtil.LogWarning("profile conflict: the forced server profile is not a JSON object; the local data is kept.");
-                ResolveProfileConfict(serverProfile, false);
+                Resolve(serverProfile, false, fromServer);
             }
             else
             {
-                ResolveProfileConfict(serverProfile, true);
+                Resolve(serverProfile, true, fromServer);
             }
             return;
         }
@@ -172,10 +183,26 @@ public sealed partial class StorageManager
     public void ResolveProfileConfict(Profile serverProfile, bool useServer)
     {
         ArgumentNullException.ThrowIfNull(serverProfile);
+        Resolve(serverProfile, useServer, fromServer: true);
+    }
+
+    // A copy from the server meets the checks a stored record meets at load before it is taken; the cleared local copy of ClearAll needs none.
+    private void Resolve(Profile serverProfile, bool useServer, bool fromServer)
+    {
+        if (fromServer && !IsPassable(serverProfile.Version))
+        {
+            InConflict = false;
+            return;
+        }
         if (useServer && !IsReadable(serverProfile.Json))
         {
             // Parsed before anything is cleared: an unreadable copy never wipes the profile.
             DebugUtil.LogWarning("profile conflict: the server profile cannot be read; the local data is kept.");
+            useServer = false;
+        }
+        if (useServer && fromServer && !IsSoundCopy(serverProfile.Json, out var why))
+        {
+            DebugUtil.LogFailure("[storage] the cloud profile at version {0} holds a value no play could make ({1}); it is refused and the local record kept.", serverProfile.Version, why);
             useServer = false;
         }
         if (useServer)
@@ -209,7 +236,7 @@ public sealed partial class StorageManager
     {
         Moxaro.Engine.Storage.Prefs.DeleteAll();
         Clear();
-        OnServerProfileConfict(new Profile { Json = ToJson(), Version = 0, Force = true }, null);
+        OnServerProfileConfict(new Profile { Json = ToJson(), Version = 0, Force = true }, null, fromServer: false);
     }
 
     /// <summary>Resets every registered record, in registration order; each reset member counts.</summary>
@@ -261,6 +288,27 @@ public sealed partial class StorageManager
         if (string.IsNullOrEmpty(marketing.AdGroup) && data.adgroup is { Length: > 0 } group) marketing.AdGroup = group;
         if (string.IsNullOrEmpty(marketing.Creative) && data.creative is { Length: > 0 } creative) marketing.Creative = creative;
         if (string.IsNullOrEmpty(marketing.ClickLabel) && data.clickLabel is { Length: > 0 } label) marketing.ClickLabel = label;
+    }
+
+    // A version past the bound is refused once a run: the counter could not pass it, so taking it would stop every later upload.
+    private bool IsPassable(ulong version)
+    {
+        if (version <= MaxSoundVersion) return true;
+        if (!_versionRefused) DebugUtil.LogFailure("[storage] the cloud profile's version {0} is past any the profile can count beyond; it is refused and the local record kept.", version);
+        _versionRefused = true;
+        return false;
+    }
+
+    // The game record the server's document would install, judged as a stored record is at load.
+    private bool IsSoundCopy(string json, out string why)
+    {
+        why = string.Empty;
+        if (GetStorage<StorageMatch>() == null) return true;
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        var record = new StorageMatch();
+        if (document.RootElement.TryGetProperty(nameof(StorageMatch), out var member) && member.ValueKind != System.Text.Json.JsonValueKind.Null) record.ReadJson(member);
+        var save = global::ZorvikU3DSDK.Storage.ToSave(record, new Moxaro.Game.Foundation.SaveData())!;
+        return Moxaro.Game.Foundation.SaveManager.IsSound(save, out why);
     }
 
     private static bool IsJsonObject(string? json)

@@ -49,6 +49,7 @@ public sealed partial class StorageManager : Manager<StorageManager>
     private readonly ArrayBufferWriter<byte> _json = new(4096);
     private Utf8JsonWriter? _writer;
     private bool _cipherRefused;
+    private bool _profileUnread;
 
     /// <summary>Whether <see cref="Init"/> has run.</summary>
     public bool Inited { get; private set; }
@@ -58,6 +59,9 @@ public sealed partial class StorageManager : Manager<StorageManager>
 
     /// <summary>Try an upload on the next frame.</summary>
     public bool SyncForceRemote { get; set; }
+
+    /// <summary>Whether the stored profile is there but could not be read this run (its key is out of reach): the records then hold start values, so nothing is uploaded over the cloud copy.</summary>
+    public bool IsProfileUnread => _profileUnread;
 
     /// <summary>Whether a cloud conflict awaits its resolution.</summary>
     public bool IsInConflict => InConflict;
@@ -286,14 +290,20 @@ public sealed partial class StorageManager : Manager<StorageManager>
     {
         if (RijndaelManager.Instance.RijndaelKey is not { Length: > 0 } || RijndaelManager.Instance.RijndaelIV is not { Length: > 0 })
         {
-            // Without its key the value cannot be judged: it is left where it is, never kept aside as damaged.
-            if (!_cipherRefused) DebugUtil.LogError("[storage] the preference cipher has no key; the stored profile is left as it is and not read.");
+            // Without its key the value cannot be judged: it is left where it is, never kept aside as damaged, and the start values that stand in for it never reach the cloud.
+            if (!_profileUnread) DebugUtil.LogFailure("[storage] the stored profile could not be read without its key; it is left as it is, this run plays from start values and nothing is uploaded over the cloud copy.");
             _cipherRefused = true;
+            _profileUnread = true;
             return null;
         }
         try
         {
-            return RijndaelManager.Instance.DecryptStringFromBytes(Convert.FromBase64String(Prefs.GetString(key)));
+            if (!Prefs.TryGetString(key, out var stored))
+            {
+                KeepAside(key, "it is not a text");
+                return null;
+            }
+            return RijndaelManager.Instance.DecryptStringFromBytes(Convert.FromBase64String(stored));
         }
         catch (Exception e) when (e is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException)
         {
@@ -304,10 +314,8 @@ public sealed partial class StorageManager : Manager<StorageManager>
 
     private static void KeepAside(string key, string why)
     {
-        var raw = Prefs.GetString(key);
         DebugUtil.LogFailure("[storage] the stored value of \"{0}\" cannot be read ({1}); it is kept under \"{0}{2}\".", key, why, DamagedSuffix);
-        Prefs.SetString(key + DamagedSuffix, raw);
-        Prefs.DeleteKey(key);
+        Prefs.MoveKey(key, key + DamagedSuffix);
     }
 
     private void StoreText(string key, string text)

@@ -78,7 +78,7 @@ public static class HostKeys
         {
             DebugUtil.LogError("HostKeys: the key file '{0}' could not be made owner-only ({1}).", path, e.GetType().Name);
         }
-        var read = BoundedReader.ReadFile(path, FileLimits.Tiny);
+        var read = BoundedReader.ReadFile(path, FileLimits.Tiny, ownedOnly: true);
         if (read.Outcome == FileReadOutcome.Unreadable)
         {
             // The key may be whole and only out of reach this run: it is neither replaced nor moved, so the values it keeps stay readable once it can be read again.

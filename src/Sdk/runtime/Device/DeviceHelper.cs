@@ -70,14 +70,15 @@ public static class DeviceHelper
     private static int Piece(string[] pieces, int i) =>
         pieces.Length > i && int.TryParse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
-    /// <summary>The device id: the common storage's when it holds one; else the install's id, stored there when the storage exists.</summary>
+    /// <summary>The device id: the common storage's when it holds one; else the install's id, stored there when the storage exists; empty
+    /// when neither holds one this run (the install's id file could not be read).</summary>
     public static string GetDeviceId()
     {
         var storage = HostSeams.ServerApi?.GetCommonStorage();
         if (storage == null) return DeviceIdentity.UniqueIdentifier;
         if (!string.IsNullOrEmpty(storage.deviceId)) return storage.deviceId;
         var id = DeviceIdentity.UniqueIdentifier;
-        storage.DeviceId = id;
+        if (id.Length > 0) storage.DeviceId = id;
         return id;
     }
 
