@@ -75,10 +75,10 @@ public sealed class HostKeysTests : IDisposable
         Assert.Equal(File.ReadAllBytes(path)[..32], HostKeys.RijndaelKey);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_key_file_others_may_read_is_narrowed_to_its_owner_at_start()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         var path = HostKeys.KeyFilePath;
         Directory.CreateDirectory(_scope.DataFolder);
         var kept = Enumerable.Range(0, 48).Select(i => (byte)i).ToArray();
