@@ -41,10 +41,9 @@ public static class Program
             var r = await RunOne(app, mode, seconds);
             var ok = r.PeakMiB < 400 && r.MaxPerSecond <= 5 && r.DownloadMiB < 64 && r.OtherHost == 0 && r.Alive;
             if (!ok) failed++;
-            Console.WriteLine($"{mode,-15} {r.PeakMiB,9:0} {r.MaxPerSecond,10} {r.MeanPerSecond,11:0.0} {r.DownloadMiB,13:0.0} {r.Fps,6:0} {r.OtherHost,11} {(ok ? "ok" : "OVER " + r.Note)}");
+            Console.WriteLine($"{mode,-15} {r.PeakMiB,9:0} {r.MaxPerSecond,10} {r.MeanPerSecond,11:0.0} {r.DownloadMiB,13:0.0} {(double.IsNaN(r.Fps) ? "-" : r.Fps.ToString("0", CultureInfo.InvariantCulture)),6} {r.OtherHost,11} {(ok ? "ok" : "OVER " + r.Note)}");
         }
-        // The short mode only shows that every server and the App still run; its seconds are too few to judge the limits.
-        return failed == 0 || quick ? 0 : 1;
+        return failed == 0 ? 0 : 1;
     }
 
     private static string? Option(string[] args, string name)
@@ -99,8 +98,11 @@ public static class Program
         game.BeginErrorReadLine();
         double peak = 0, download = 0;
         var limit = TimeSpan.FromSeconds(seconds * 3 + 60);
+        // The window is up just before its first frame; the frame rate counts the frames from there to the exit.
+        double? firstFrame = null;
         while (!game.HasExited && clock.Elapsed < limit)
         {
+            if (firstFrame == null && WindowShown(x.Display)) firstFrame = clock.Elapsed.TotalSeconds;
             peak = Math.Max(peak, ResidentMiB(game.Id));
             download = Math.Max(download, FolderMiB(Path.Combine(root, "data", "Download")));
             await Task.Delay(250);
@@ -114,7 +116,24 @@ public static class Program
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         string note;
         lock (log) note = alive ? "" : "exit " + (game.HasExited ? game.ExitCode.ToString(CultureInfo.InvariantCulture) : "none") + ": " + string.Join(" / ", log.ToString().Split('\n').TakeLast(3));
-        return new Result(peak, perSecond, times.Length / Math.Max(1, elapsed), download, frames / elapsed, other, alive, note);
+        // Only a run that ended by its frame budget is known to have drawn them all; a dead one has no frame rate.
+        double fps;
+        fps = alive && firstFrame is { } first && elapsed > first ? frames / (elapsed - first) : double.NaN;
+        return new Result(peak, perSecond, times.Length / Math.Max(1, elapsed), download, fps, other, alive, note);
+    }
+
+    private static bool WindowShown(string display)
+    {
+        try
+        {
+            using var x = new XConnection(display);
+            x.FindWindow("Moxaro");
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static async Task Handle(string mode, HttpContext ctx, ConcurrentQueue<long> hits, string elsewhere)

@@ -209,6 +209,8 @@ public static unsafe class Program
 
         public bool Screenshot(string path) => Inner.Screenshot(path);
 
+        public void ReleaseFreeMemory() => Inner.ReleaseFreeMemory();
+
         public void Close() => Inner.Close();
     }
 

@@ -68,10 +68,10 @@ public sealed class DamagedHostFilesTests : IDisposable
     }
 
     // A data folder others share, as /tmp is, keeps its rights: narrowing it would lock every other user out.
-    [Fact]
+    [SkippableFact]
     public void A_shared_data_folder_keeps_its_rights()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         var shared = (UnixFileMode)0b1_111_111_111;
         Directory.CreateDirectory(_dir);
         File.SetUnixFileMode(_dir, shared);
@@ -144,10 +144,10 @@ public sealed class DamagedHostFilesTests : IDisposable
     private static string? StoredProfile(string prefs) =>
         System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))?["StorageData"]?.GetValue<string>();
 
-    [Fact]
+    [SkippableFact]
     public void The_folder_and_its_owner_only_files_are_narrowed_and_no_planted_link_is_written_through()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes and the planted links are POSIX");
         const UnixFileMode wide = (UnixFileMode)0b110_110_110;
         Directory.CreateDirectory(_dir);
         File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);

@@ -121,6 +121,10 @@ public sealed class NotificationsAppTests : IDisposable
         Skip.If(_server == null, "no Xvfb to give the window its own display");
         var display = _server!.Display;
         WritePushTable();
+        // An earlier version kept pending reminders in a file of the data folder; a start removes it.
+        var legacy = Path.Combine(Data, Nubrix.DesktopNotifier.LegacyFileName);
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(legacy, """[{"Id":1,"DueMs":1,"Title":"Moxaro","Message":"old"}]""");
         await using var bus = await PrivateSessionBus.StartAsync(Path.Combine(_dir, "bus"));
         static int Shows(IReadOnlyList<string> calls) => calls.Count(c => c.StartsWith("Notify ", StringComparison.Ordinal));
 
@@ -141,7 +145,7 @@ public sealed class NotificationsAppTests : IDisposable
             }
             Assert.Equal(0, await first.Stop());
         }
-        Assert.False(File.Exists(Path.Combine(Data, "notifications.json")));
+        Assert.False(File.Exists(legacy));
 
         var before = bus.Calls.Count;
         using (var second = Start(bus.Address, null, "--frames", "400"))

@@ -45,10 +45,15 @@ public sealed class ShutdownTests : IDisposable
         {
             await Task.WhenAny(ready.Task, game.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(90)));
             Assert.True(ready.Task.IsCompleted, "the game did not take input: " + log);
+            var prefs = Path.Combine(_dir, "prefs.json");
+            var stored = await StoredSessionTick(prefs, game);
+            // The session's tick, every 30 s of play, changes its time in memory; only the quit's own write takes that to the disk.
+            await Task.Delay(TimeSpan.FromSeconds(ZorvikU3DSDK.Network.BIManager.SESSION_CHECK_INTERVAL + 3));
             using (var x = new XConnection(_server.Display)) x.AskToClose(x.FindWindow("Moxaro"));
             Assert.True(game.WaitForExit(30_000), "the game did not end after its window was closed");
             Assert.Equal(0, game.ExitCode);
-            Assert.NotNull(ReadSave(Path.Combine(_dir, "prefs.json")));
+            Assert.NotNull(ReadSave(prefs));
+            Assert.True(ReadSessionTick(prefs) > stored, "the quit did not write the session's last tick: " + log);
         }
         finally
         {
@@ -80,11 +85,17 @@ public sealed class ShutdownTests : IDisposable
             if (game.HasExited) Assert.Fail("the game ended by itself: " + errors.Result);
             Assert.NotNull(save);
             Assert.Equal(10001, JsonNode.Parse(save!)!["currentLevel"]!.GetValue<int>());
+            // Headless frames run unpaced, so the session's tick changes its time in memory many times a second of this wait;
+            // only the quit's own write takes the last one to the disk.
+            var stored = ReadSessionTick(prefs);
+            Assert.NotNull(stored);
+            Thread.Sleep(3000);
 
             using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(game.WaitForExit(20_000), "the game did not end after the termination signal");
             Assert.Equal(0, game.ExitCode);
             Assert.NotNull(ReadSave(prefs));
+            Assert.True(ReadSessionTick(prefs) > stored, "the quit did not write the session's last tick: " + errors.Result);
         }
         finally
         {
@@ -111,6 +122,29 @@ public sealed class ShutdownTests : IDisposable
         Assert.True(reached, "the start-up profile was not written while the game ran: " + output);
         Assert.Equal(0, code);
         Assert.Contains("first frame taking input", output);
+    }
+
+    // The session's tick time once the first start has written its record.
+    private static async Task<ulong?> StoredSessionTick(string prefs, Process game)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (ReadSave(prefs) == null && DateTime.UtcNow < deadline && !game.HasExited) await Task.Delay(200);
+        var stored = ReadSessionTick(prefs);
+        Assert.NotNull(stored);
+        return stored;
+    }
+
+    private static ulong? ReadSessionTick(string path)
+    {
+        try
+        {
+            var state = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path))?["session_state"]?.GetValue<string>() : null;
+            return state == null ? null : JsonNode.Parse(state)?["lastTickTime"]?.GetValue<ulong>();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
     }
 
     private static string? ReadSave(string path)

@@ -15,6 +15,13 @@ public static class WindowRunner
         }
     }
 
+    /// <summary>The last lines of a text, all of it when it has no more.</summary>
+    public static string LastLines(string text, int count)
+    {
+        var lines = text.TrimEnd().Split('\n');
+        return string.Join('\n', lines[Math.Max(0, lines.Length - count)..]);
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries))
@@ -69,7 +76,10 @@ public static class WindowRunner
             if (!p.WaitForExit(timeoutSeconds * 1000))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the game did not exit within {timeoutSeconds} s");
+                // The pipes close with the process tree; what was read by then is kept either way.
+                Task.WaitAll([stdout, stderr], TimeSpan.FromSeconds(10));
+                var output = (stdout.IsCompletedSuccessfully ? stdout.Result : "") + (stderr.IsCompletedSuccessfully ? stderr.Result : "");
+                throw new TimeoutException($"the game did not exit within {timeoutSeconds} s; its output ended:\n{LastLines(output, 40)}");
             }
             return (p.ExitCode, stdout.Result + stderr.Result);
         }

@@ -8,6 +8,10 @@ internal static unsafe class NativeHeap
     /// <summary>Blocks of this many bytes or more get pages of their own, given back to the system when freed.</summary>
     public const int LargeBlock = 128 * 1024;
 
+    /// <summary>Free bytes the heap may keep at its top before it hands them back by itself.</summary>
+    public const int KeptTop = 64 * 1024 * 1024;
+
+    private const int TrimThresholdOption = -1;
     private const int MmapThresholdOption = -3;
     private static bool s_fixed;
     private static delegate* unmanaged[Cdecl]<nuint, int> s_trim;
@@ -16,7 +20,9 @@ internal static unsafe class NativeHeap
     /// <summary>Maps every block of <see cref="LargeBlock"/> bytes or more on its own from now on (glibc only); true once that holds.</summary>
     /// <remarks>glibc raises the size it maps on its own to the largest mapped block freed so far. After the font atlases are built that is
     /// several megabytes, and from then on the GL driver's and raylib's multi-megabyte temporaries come from the heap, where each leaves a hole
-    /// that a later, larger one cannot reuse: resident memory climbs level after level while the bytes in use stay flat.</remarks>
+    /// that a later, larger one cannot reuse: resident memory climbs level after level while the bytes in use stay flat.
+    /// Fixing that size also fixes the size of free top the heap keeps, at 128 KiB, so the top would be handed back and faulted in again frame
+    /// after frame; the top's bound is set to <see cref="KeptTop"/>, the most glibc's own rule would raise it to.</remarks>
     public static bool KeepLargeBlocksMapped()
     {
         if (s_fixed) return true;
@@ -25,7 +31,7 @@ internal static unsafe class NativeHeap
         {
             if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return false;
             var mallopt = (delegate* unmanaged[Cdecl]<int, int, int>)export;
-            s_fixed = mallopt(MmapThresholdOption, LargeBlock) == 1;
+            s_fixed = mallopt(TrimThresholdOption, KeptTop) == 1 && mallopt(MmapThresholdOption, LargeBlock) == 1;
             return s_fixed;
         }
         finally

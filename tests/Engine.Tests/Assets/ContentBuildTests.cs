@@ -60,12 +60,12 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     // Packaged files are installed for every user of the machine; an unchanged one from a build that left it owner-only is opened up too.
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void PackagedFilesAndTheirFolder_AreReadableByAll(bool rebuiltOverOwnerOnly)
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         const UnixFileMode readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
         Assert.Equal(0, Build());
         if (rebuiltOverOwnerOnly)

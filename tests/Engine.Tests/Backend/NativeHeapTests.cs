@@ -1,47 +1,19 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Moxaro.Engine.Backend;
+using Moxaro.Tests.Shared.X11;
 
 namespace Moxaro.Engine.Tests.Backend;
 
 /// <summary>Large native blocks freed while the window is open go back to the system instead of leaving holes in the heap.</summary>
 public sealed class NativeHeapTests
 {
-    private const int MiB = 1 << 20;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
-    }
-
-    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
-    private static extern MallInfo2 MallInfo();
-
-    // Bytes in blocks that have pages of their own.
-    private static long Mapped() => (long)MallInfo().HBlkHd;
-
     private static bool HasMallInfo()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
         var has = NativeLibrary.TryGetExport(libc, "mallinfo2", out _);
         NativeLibrary.Free(libc);
         return has;
-    }
-
-    // glibc's own rule would take the size of the largest mapped block freed, so after the 16 MiB one (the most it takes is 32 MiB) a smaller block would come from the heap.
-    // The block is larger than all the heap has free, so no free chunk can serve it: it is mapped, or the heap grows.
-    private static void AssertSmallerBlocksStillMapped()
-    {
-        Marshal.FreeHGlobal(Marshal.AllocHGlobal(16 * MiB));
-        var free = (long)MallInfo().FordBlks;
-        Skip.If(free > 14L * MiB, "the heap has too much free space for a block below 16 MiB to need new pages");
-        var size = (int)Math.Max(NativeHeap.LargeBlock, free + 256 * 1024);
-        var before = Mapped();
-        var block = Marshal.AllocHGlobal(size);
-        var mapped = Mapped() - before;
-        Marshal.FreeHGlobal(block);
-        Assert.True(mapped >= size, $"a block of {size} bytes took {mapped} mapped bytes");
-        Assert.Equal(before, Mapped());
     }
 
     [DllImport("libc.so.6", SetLastError = true)]
@@ -97,29 +69,46 @@ public sealed class NativeHeapTests
         }
     }
 
-    [SkippableFact]
-    public void Once_large_blocks_are_kept_mapped_a_block_smaller_than_one_freed_before_still_gets_pages_of_its_own()
+    // The check in a process of its own, on the display this process names.
+    private static void RunProbe(string check)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(HeapProbe).Assembly.Location);
+        psi.ArgumentList.Add("heap");
+        psi.ArgumentList.Add(check);
+        using var probe = Process.Start(psi)!;
+        var output = probe.StandardOutput.ReadToEndAsync();
+        var errors = probe.StandardError.ReadToEndAsync();
+        if (!probe.WaitForExit(120_000))
+        {
+            probe.Kill(entireProcessTree: true);
+            Assert.Fail($"the {check} check did not end: {output.Result}{errors.Result}");
+        }
+        Assert.True(probe.ExitCode == 0, $"{check} (exit {probe.ExitCode}): {output.Result}{errors.Result}");
+    }
+
+    [SkippableTheory]
+    // A block smaller than a large one freed before still gets pages of its own.
+    [InlineData("mapped")]
+    // Blocks freed at the heap's top stay with it, so the next frame's blocks need no new pages.
+    [InlineData("top")]
+    public void Once_large_blocks_are_kept_mapped(string check)
     {
         Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
-        Assert.True(NativeHeap.KeepLargeBlocksMapped());
-        AssertSmallerBlocksStillMapped();
+        RunProbe(check);
     }
 
     [SkippableFact]
     public void The_window_keeps_large_blocks_mapped_from_its_opening()
     {
         Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, problem);
-        var backend = new RaylibBackend(200, 200, "heap test", antiAliasing: false);
-        backend.Open();
-        try
-        {
-            AssertSmallerBlocksStillMapped();
-        }
-        finally
-        {
-            backend.Close();
-        }
+        using var display = WindowDisplay.Acquire();
+        Skip.If(display == null, "no display and no Xvfb: the window test is skipped (install xvfb to run it)");
+        RunProbe("window");
     }
 }

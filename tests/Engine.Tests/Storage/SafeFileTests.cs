@@ -32,10 +32,10 @@ public sealed class SafeFileTests : IDisposable
     }
 
     // A named pipe with no writer would hold the open for ever: it is refused as no file at once.
-    [Fact]
+    [SkippableFact]
     public void ReadFile_RefusesANamedPipeWithoutWaitingForAWriter()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are made with mkfifo");
         var path = At("pipe");
         using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
         var read = Task.Run(() => BoundedReader.ReadFile(path, 100));
@@ -82,13 +82,13 @@ public sealed class SafeFileTests : IDisposable
         Assert.Throws<InvalidDataException>(() => BoundedReader.Gunzip(new byte[] { 1, 2, 3, 4 }, 100));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("atomic")]
     [InlineData("create")]
     [InlineData("partial")]
     public void AWriteNeverGoesThroughALinkPlantedAtItsPath(string how)
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "the planted links are POSIX symbolic links");
         var victim = At("victim");
         File.WriteAllText(victim, "keep");
         var target = At("prefs.json");
@@ -137,10 +137,10 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal("x", File.ReadAllText(second!));
     }
 
-    [Fact]
+    [SkippableFact]
     public void NarrowFolderToOwner_TakesOthersRightsOff()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         var dir = At("data");
         Directory.CreateDirectory(dir);
         File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);

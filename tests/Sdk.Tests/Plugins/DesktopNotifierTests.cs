@@ -150,7 +150,6 @@ public sealed class DesktopNotifierTests : IDisposable
         System.IO.File.WriteAllText(File, """[{"Id":1,"DueMs":1,"Title":"Moxaro","Message":"old"}]""");
         DesktopNotifier.RemoveLegacyFile(_dir);
         Assert.False(System.IO.File.Exists(File));
-        DesktopNotifier.RemoveLegacyFile(_dir);
     }
 
     [Fact]

@@ -122,10 +122,10 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.Equal(id, ReadAfterRestart());
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_file_others_may_read_is_narrowed_to_its_owner_at_start()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         Directory.CreateDirectory(_dir);
         var file = Path.Combine(_dir, DeviceIdentity.FileName);
         File.WriteAllText(file, new string('a', 32));

@@ -99,10 +99,10 @@ public sealed class HostKeysTests : IDisposable
         Assert.Contains(_scope.Lines, l => l.Contains("belongs to another user", StringComparison.Ordinal) && l.Contains("moved to", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_key_file_others_may_read_is_narrowed_to_its_owner_at_start()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         var path = HostKeys.KeyFilePath;
         Directory.CreateDirectory(_scope.DataFolder);
         var kept = Enumerable.Range(0, 48).Select(i => (byte)i).ToArray();
