@@ -17,10 +17,10 @@ public sealed class PreferenceRightsTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ANewFileAndItsNewFolderAreOwnerOnly()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         var store = PreferenceStore.Open(File1);
         store.SetString("token", "t1");
         Assert.True(store.Save());
@@ -29,10 +29,10 @@ public sealed class PreferenceRightsTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Folder));
     }
 
-    [Fact]
+    [SkippableFact]
     public void OpenNarrowsAWiderExistingFile()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         Directory.CreateDirectory(Folder);
         File.WriteAllText(File1, "{}");
         File.SetUnixFileMode(File1, OwnerFile | UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.OtherWrite);
@@ -42,10 +42,10 @@ public sealed class PreferenceRightsTests : IDisposable
         Assert.Equal(OwnerFile, File.GetUnixFileMode(File1));
     }
 
-    [Fact]
+    [SkippableFact]
     public void ALeftOverWideTempFileIsNarrowedBeforeItTakesThePath()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         Directory.CreateDirectory(Folder);
         File.WriteAllText(File1 + ".tmp", "old");
         File.SetUnixFileMode(File1 + ".tmp", OwnerFile | UnixFileMode.OtherRead);
