@@ -10,7 +10,7 @@ namespace Moxaro.App;
 /// <summary>Wires the game into a backend, opens the first scene and runs the loop.</summary>
 public static class AppMain
 {
-    /// <summary>Runs the game; the exit code is 0 on a clean quit.</summary>
+    /// <summary>Runs the game; the exit code is 0 on a clean quit whose save was written.</summary>
     /// <param name="processEnds">True when the process ends once the game does, so that the window is left for its end to close.</param>
     public static int Run(string[] args, bool processEnds = false)
     {
@@ -118,7 +118,8 @@ public static class AppMain
                     ? $" (the win dialog of level {SceneShots.AdLevel} grants its reward without one; levels after {Moxaro.Game.UI.PopWindow.freeBonusLevel} show one)." : "."));
                 return 1;
             }
-            return ScreenshotWritten(options, backend) ? 0 : 1;
+            // The preference store said why its last save failed; the exit code tells that the progress on disk is behind the run's.
+            return ScreenshotWritten(options, backend) && !Application.QuitSaveFailed ? 0 : 1;
         }
         catch (NoDisplayException e)
         {

@@ -30,7 +30,11 @@ public sealed class MissingBundlesTests : IDisposable
         Assert.True(p.WaitForExit(60_000), "the game did not exit");
 
         Assert.Equal(1, p.ExitCode);
-        var line = Assert.Single(stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // The host's settings are read first, on their own; the start then ends at the missing manifest.
+        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"Host settings: the bundle '{Path.Combine(app, "Bundles", "hostsettings")}' is missing", lines[0]);
+        var line = lines[1];
         Assert.Contains("Moxaro: start-up failed: Load assetbundle manifest failed...", line);
         Assert.Contains($"there is no '{Path.Combine(app, "Bundles", "Linux")}'", line);
         Assert.Equal("", stdout.Result);

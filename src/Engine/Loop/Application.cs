@@ -36,6 +36,9 @@ public static class Application
     /// <summary>True once the quit sequence has begun (its notices run with it set).</summary>
     public static bool HasQuit { get; private set; }
 
+    /// <summary>True when the quit sequence's save of the preference store failed, so the progress on disk is older than the run's.</summary>
+    public static bool QuitSaveFailed { get; private set; }
+
     /// <summary>True from a quit's request (<see cref="Quit"/>, a quit signal, the window's close button) until its sequence runs at the end of the frame.</summary>
     public static bool QuitPending => !HasQuit && (s_quitRequested || s_backend is { CloseRequested: true });
 
@@ -135,6 +138,7 @@ public static class Application
         s_targetFrameRate = -1;
         RunningPlatform = "Linux";
         HasQuit = false;
+        QuitSaveFailed = false;
         IsRunning = false;
         Time.Reset(null);
         Time.TimeScale = 1f;
@@ -260,7 +264,7 @@ public static class Application
         }
         finally
         {
-            saving.GetAwaiter().GetResult();
+            QuitSaveFailed = !saving.GetAwaiter().GetResult();
         }
         IsRunning = false;
     }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Moxaro.Engine.Storage;
@@ -15,31 +16,120 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text, UnixFileMode mode = OwnerOnly) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), mode);
 
     /// <summary>Replaces the file's bytes atomically; the file is owner-only unless another <paramref name="mode"/> is given.</summary>
+    /// <remarks>The bytes go to a temporary file of a name drawn for this write, created exclusively beside the file, so nothing planted at a
+    /// name known beforehand can redirect or block the write; a write that fails removes its temporary file.</remarks>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode = OwnerOnly)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) CreateOwnerFolder(dir);
-        var tmp = path + ".tmp";
-        using (var fs = CreateNew(tmp, mode: mode))
+        var (fs, tmp) = CreateTemp(path, mode);
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (fs)
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The folder refuses the removal too; the next store's opening removes what is left.
+            }
+            throw;
+        }
+    }
+
+    // A temporary file for one write of the path: "<path>.<16 hex digits>.tmp", a name that is not there yet. A name taken meanwhile is drawn again.
+    private static (FileStream File, string Path) CreateTemp(string path, UnixFileMode mode)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var tmp = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
+            try
+            {
+                return (OpenExclusive(tmp, 4096, mode), tmp);
+            }
+            catch (IOException) when (attempt < 3 && (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null || Directory.Exists(tmp)))
+            {
+            }
+        }
+    }
+
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>Removes the temporary files that writes of <paramref name="path"/> left behind when the process ended during them; links among them are
+    /// removed, never followed. For the file's single writer, before its first write.</summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        var name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, name + ".*" + TempSuffix))
+            {
+                var middle = Path.GetFileName(entry).AsSpan(name.Length + 1);
+                middle = middle[..^TempSuffix.Length];
+                if (middle.Length != 16 || !IsLowerHex(middle) || (Directory.Exists(entry) && new DirectoryInfo(entry).LinkTarget == null)) continue;
+                try
+                {
+                    File.Delete(entry);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another's file in a shared folder stays; it is never a name this process writes to.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed keeps its leftovers.
+        }
+    }
+
+    private static bool IsLowerHex(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+        {
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        }
+        return true;
     }
 
     /// <summary>Creates a new owner-only file for writing, exclusively: whatever stands at the path first (a leftover, a planted link) is removed, never written through.</summary>
     public static FileStream CreateNew(string path, int bufferSize = 4096, UnixFileMode mode = OwnerOnly)
     {
         RemoveStale(path);
+        return OpenExclusive(path, bufferSize, mode);
+    }
+
+    private static FileStream OpenExclusive(string path, int bufferSize, UnixFileMode mode)
+    {
         // CreateNew is O_CREAT|O_EXCL: it fails on any name that exists, a dangling link included.
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
         if (OperatingSystem.IsWindows()) return new FileStream(path, options);
         options.UnixCreateMode = mode;
         var fs = new FileStream(path, options);
-        // The creation mode passes through the umask; a wider mode asked for is set in full.
-        if (mode != OwnerOnly) File.SetUnixFileMode(fs.SafeFileHandle, mode);
-        return fs;
+        if (mode == OwnerOnly) return fs;
+        try
+        {
+            // The creation mode passes through the umask; a wider mode asked for is set in full.
+            File.SetUnixFileMode(fs.SafeFileHandle, mode);
+            return fs;
+        }
+        catch
+        {
+            fs.Dispose();
+            File.Delete(path);
+            throw;
+        }
     }
 
     /// <summary>Opens a partial file to go on writing at its end, or creates it new; a link in its place is removed first, so the file it points to is never written.</summary>

@@ -83,7 +83,8 @@ public static class DeviceIdentity
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The id still serves this run; the next start makes another if the folder stays unwritable.
-            EngineLog.Error($"The device id could not be stored: {e.Message}");
+            var cause = WriteFailures.Cause(e);
+            WriteFailures.Failed(path, cause, $"The device id could not be stored in '{path}' ({cause}): {e.Message}");
         }
         return id;
     }

@@ -44,6 +44,8 @@ public sealed class PreferenceStore
         {
             // A file we cannot narrow is still read; the next save replaces it owner-only.
         }
+        // This store is the file's one writer: what a write cut short by the process's end left behind goes before the first write.
+        AtomicFile.RemoveLeftovers(full);
         var store = new PreferenceStore(full);
         store.Load();
         return store;
@@ -56,8 +58,9 @@ public sealed class PreferenceStore
         if (read.Outcome == FileReadOutcome.Missing) return;
         if (!read.Ok)
         {
-            // Too large, a folder in its place or out of reach: kept whole as it is, and the store starts empty beside it.
-            SetAside(path, read.Error ?? read.Outcome.ToString());
+            // A folder in its place or out of reach: kept whole as it is, and the store starts empty beside it. A file too large to hold is
+            // kept too, and what reads within its bounds is taken from it as it streams past.
+            if (SetAside(path, read.Error ?? read.Outcome.ToString()) && read.Outcome == FileReadOutcome.TooLarge) RecoverLarge(DamagedCopy!);
             return;
         }
         var bytes = read.Bytes!;
@@ -162,6 +165,78 @@ public sealed class PreferenceStore
         if (!complete)
         {
             // Text that no longer has the shape of an object can pair a key with another key's value: nothing is taken from it.
+            _values.Clear();
+            EngineLog.Error($"Preference file '{copy}' is not a whole object; nothing was recovered, starting empty.");
+            return;
+        }
+        _dirty = _values.Count > 0;
+        EngineLog.Error($"Preference file recovered {_values.Count} value(s) from '{copy}'"
+            + (dropped.Count == 0 ? "." : $"; dropped: {string.Join(", ", dropped.Select(Printable))}."));
+    }
+
+    // The largest value taken from a preference file too large to read whole: half the store, so one value past it cannot be a record of the player's.
+    private const int LargeFileValueLimit = (int)(FileLimits.Preferences / 2);
+
+    private const int LargeFileKeyLimit = 4 * 1024;
+
+    // As Recover, for a file past the store's bound, read as a stream: a key or value past its own bound is dropped, and so is whatever would take
+    // the values past the store's bound.
+    private void RecoverLarge(string copy)
+    {
+        var dropped = new List<string>();
+        var complete = false;
+        long total = 0;
+        try
+        {
+            using var fs = new FileStream(copy, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.Read, BufferSize = 0 });
+            using var scan = new PreferenceScan(fs);
+            if (scan.Begin())
+            {
+                while (scan.TryNext(LargeFileKeyLimit, LargeFileValueLimit, out var entry, out complete))
+                {
+                    if (entry.Key == null)
+                    {
+                        dropped.Add($"a key of more than {LargeFileKeyLimit} bytes");
+                        continue;
+                    }
+                    var name = PreferenceScan.Describe(entry.Key);
+                    if (entry.Value == null)
+                    {
+                        dropped.Add($"{name} (more than {LargeFileValueLimit} bytes)");
+                        continue;
+                    }
+                    var size = entry.Key.Length + entry.Value.Length;
+                    if (total + size > FileLimits.Preferences)
+                    {
+                        dropped.Add($"{name} (past the store's {FileLimits.Preferences} bytes)");
+                        continue;
+                    }
+                    string key;
+                    JsonNode? value;
+                    try
+                    {
+                        var keyReader = new Utf8JsonReader(entry.Key);
+                        key = keyReader.Read() && keyReader.TokenType == JsonTokenType.String ? keyReader.GetString()! : throw new JsonException("not a key");
+                        value = JsonNode.Parse(entry.Value);
+                        Check(value);
+                    }
+                    catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+                    {
+                        dropped.Add(name);
+                        continue;
+                    }
+                    if (_values.ContainsKey(key)) dropped.Add(name + " (earlier entry)");
+                    _values[key] = value;
+                    total += size;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            complete = false;
+        }
+        if (!complete)
+        {
             _values.Clear();
             EngineLog.Error($"Preference file '{copy}' is not a whole object; nothing was recovered, starting empty.");
             return;
@@ -352,13 +427,14 @@ public sealed class PreferenceStore
             {
                 AtomicFile.WriteAllBytes(_path!, taken.Text());
                 _written = taken.Number;
+                WriteFailures.Written(_path!, $"Preferences are written to '{_path}' again.");
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (_lock) _dirty = true;
-                var full = AtomicFile.IsDiskFull(e) ? " (disk full)" : string.Empty;
-                EngineLog.Error($"Preferences could not be written to '{_path}'{full}: {e.Message}");
+                var cause = WriteFailures.Cause(e);
+                WriteFailures.Failed(_path!, cause, $"Preferences could not be written to '{_path}' ({cause}): {e.Message}");
                 return false;
             }
         }

@@ -370,34 +370,40 @@ public sealed partial class StartWindow
         onComplete?.Invoke();
     }
 
-    /// <summary>Lists the objects unlocked since a star level, or grants the extra rewards of star levels past the table's end.</summary>
+    /// <summary>Lists the objects unlocked since a star level, then grants and lists the extra rewards of the star levels gained past the table's end.</summary>
     public void CheckUnClaimedStarRewards(int oldStarLevel, Action? onComplete)
     {
+        // Granted before any list shows: the star cache is gone, so a catch-up cut short could never grant them again.
+        var passed = SaveManager.starLevel - Math.Max(oldStarLevel, GameManager.maxStarLevel);
+        var rewards = passed > 0 ? Items.ClaimMaxStarLevelRewards(passed) : null;
+        if (rewards is { Count: > 0 }) m_waitRefreshReward = true;
+        else rewards = null;
+
         var objects = GameManager.CalculateUnlockObjects(oldStarLevel, -1);
         if (objects is { Count: > 0 })
         {
             var map = new Dictionary<int, int>();
             foreach (var o in objects) map[-o.id] = 1;
-            StartWindowLinks.OpenRewardList(1, map, onComplete);
+            StartWindowLinks.OpenRewardList(1, map, rewards == null ? onComplete : () => StartRoutine(ListStarLevelRewards(rewards, onComplete)));
             return;
         }
-        var starLevel = SaveManager.starLevel;
-        if (oldStarLevel < starLevel && oldStarLevel >= GameManager.maxStarLevel)
+        if (rewards != null)
         {
-            m_waitRefreshReward = true;
-            var rewards = Items.ClaimMaxStarLevelRewards(starLevel - oldStarLevel);
-            if (rewards.Count > 0)
-            {
-                StartWindowLinks.OpenRewardList(0, rewards, () =>
-                {
-                    AfterRewardList();
-                    onComplete?.Invoke();
-                });
-                return;
-            }
-            m_waitRefreshReward = false;
+            StartRoutine(ListStarLevelRewards(rewards, onComplete));
+            return;
         }
         onComplete?.Invoke();
+    }
+
+    // A frame later, so that a list closing first has sent its close report before the next one fills the same window.
+    private IEnumerator ListStarLevelRewards(Dictionary<int, int> rewards, Action? onComplete)
+    {
+        yield return null;
+        StartWindowLinks.OpenRewardList(0, rewards, () =>
+        {
+            AfterRewardList();
+            onComplete?.Invoke();
+        });
     }
 
     // ---- unlock preview ----

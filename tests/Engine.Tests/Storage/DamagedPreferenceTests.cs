@@ -79,13 +79,74 @@ public sealed class DamagedPreferenceTests : IDisposable
 
         var store = PreferenceStore.Open(File1);
 
-        Assert.Empty(store.Keys);
+        // The large file's one value reads within its bound, past the whole file's.
+        Assert.Equal(damage == "too large" ? ["cache_audio"] : [], store.Keys);
         var aside = Assert.Single(Moxaro.Tests.Shared.DamagedFiles.SetAside(File1));
         Assert.Equal(aside, store.DamagedCopy);
         Assert.True(Moxaro.Tests.Shared.DamagedFiles.IsPlanted(aside, damage));
-        Assert.Single(Errors, e => e.Contains(aside, StringComparison.Ordinal));
+        Assert.Single(Errors, e => e.Contains(aside, StringComparison.Ordinal) && e.Contains("could not be read", StringComparison.Ordinal));
         store.SetInt("later", 3);
         Assert.True(store.Save());
         Assert.Equal(3, PreferenceStore.Open(File1).GetInt("later"));
+    }
+
+    // One value of 6 MB takes the file past the store's bound; it sits first, between or last, as a text, an object or an array, whose brackets
+    // and quotes inside texts must not end it early.
+    [Theory]
+    [InlineData(0, "text")]
+    [InlineData(1, "object")]
+    [InlineData(2, "array")]
+    [InlineData(1, "text")]
+    [InlineData(2, "object")]
+    public void A_file_past_its_bound_because_of_one_oversized_value_keeps_every_other_value(int at, string kind)
+    {
+        var big = new string('x', 6_000_000);
+        var junk = kind switch
+        {
+            "text" => $"\"{big}\"",
+            "object" => $"{{\"a\": [1, \"}}]\"], \"b\": \"{big}\"}}",
+            _ => $"[\"{big}\", {{\"c\": \"\\\"]\"}}]",
+        };
+        // A record of 3 MB that is the player's own, so the file is past 8 MiB only with the oversized value.
+        var entries = new List<string> { "\"cache_save\": \"{\\\"currentLevel\\\":10040}\"", "\"cache_audio\": \"0\"", $"\"cache_events\": \"{new string('e', 3_000_000)}\"" };
+        entries.Insert(at, $"\"junk\": {junk}");
+        var text = "{\n  " + string.Join(",\n  ", entries) + "\n}";
+        File.WriteAllText(File1, text);
+        EngineLog.Quiet = true;
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(File1);
+        }
+        finally
+        {
+            EngineLog.Quiet = false;
+        }
+
+        var line = Assert.Single(_log.Lines).Text;
+        Assert.StartsWith($"Preference file '{File1}' could not be read (", line);
+        Assert.Contains($"kept as '{store.DamagedCopy}'", line);
+        Assert.Equal(new FileInfo(store.DamagedCopy!).Length, text.Length);
+        Assert.Equal(["cache_audio", "cache_events", "cache_save"], store.Keys);
+        Assert.Equal(("{\"currentLevel\":10040}", "0"), (store.GetString("cache_save"), store.GetString("cache_audio")));
+
+        Assert.True(store.Save());
+        var again = PreferenceStore.Open(File1);
+        Assert.Null(again.DamagedCopy);
+        Assert.Equal("{\"currentLevel\":10040}", again.GetString("cache_save"));
+    }
+
+    [Theory]
+    [InlineData("cut short", "{\"cache_save\": \"10040\", \"junk\": \"BIG")]
+    [InlineData("text after the object", "{\"cache_save\": \"10040\", \"junk\": \"BIG\"} {\"cache_save\": \"1\"}")]
+    [InlineData("no object", "[\"BIG\"]")]
+    public void A_file_past_its_bound_that_is_not_one_whole_object_gives_nothing(string damage, string text)
+    {
+        File.WriteAllText(File1, text.Replace("BIG", new string('x', 9_000_000), StringComparison.Ordinal));
+
+        var store = PreferenceStore.Open(File1);
+
+        Assert.NotNull(store.DamagedCopy);
+        Assert.True(store.Keys.Count == 0, damage);
     }
 }

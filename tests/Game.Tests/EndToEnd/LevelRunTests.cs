@@ -124,4 +124,60 @@ public sealed class LevelRunTests
         Assert.Equal(10003, SaveData.FromJson(Prefs.GetString(SaveManager.key)).currentLevel);
         game.AssertNoErrors();
     }
+
+    /// <summary>Drags a pair the finger can take into the tray; <paramref name="beforeSecond"/> runs with the first piece seated.</summary>
+    private static void DragPair(BootedGame game, Action beforeSecond)
+    {
+        var pair = BootedGame.Pieces().Where(p => PickSystem.IsDraggable(PlayWorld.entityManager, p.entity)).GroupBy(p => p.id)
+            .Select(g => g.Take(2).ToList()).FirstOrDefault(g => g.Count == 2 && g.All(p => game.Uncovered(p.entity)));
+        Assert.True(pair != null, "no pair the finger can take: " + game.Describe());
+        Assert.True(game.DragIntoTray(pair[0].entity), "the first piece could not be taken");
+        beforeSecond();
+        Assert.True(game.DragIntoTray(pair[1].entity), "the second piece could not be taken");
+    }
+
+    [Fact]
+    public void A_last_pair_the_tray_accepts_before_the_limit_wins_while_it_flies_to_the_centre()
+    {
+        using var game = new BootedGame(LevelScope.SavedRecord(10002, coins: 500, energy: 5, starLevel: 2), seed: 11);
+        StartFromHome(game, 10002);
+        var limit = GameManager.timeLimit;
+        while (GameManager.lastCount > 2)
+        {
+            var before = GameManager.lastCount;
+            Assert.NotEmpty(GameManager.AutoMatch(true));
+            game.Until(() => GameManager.lastCount < before, 10f, "an automatic pair never landed");
+        }
+        // Frame numbers of each pair's acceptance and removal, and the seconds left at its acceptance.
+        var accepted = new List<(int frame, float left)>();
+        var removed = new List<int>();
+        GameProxy.onMatch += (complete, _) =>
+        {
+            if (complete) removed.Add(Engine.Loop.Time.FrameCount);
+            else accepted.Add((Engine.Loop.Time.FrameCount, limit - GameManager.time));
+        };
+
+        // The next to last pair shows how long the tray takes from the second piece's drag to acceptance, and on to removal.
+        var secondDrag = 0;
+        DragPair(game, () => secondDrag = Engine.Loop.Time.FrameCount);
+        game.Until(() => GameManager.lastCount == 1, 5f, "the next to last pair was not removed");
+        var toAccept = accepted[0].frame - secondDrag;
+        var toRemove = removed[0] - accepted[0].frame;
+        Assert.True(toRemove >= 4, $"{toRemove} frames from acceptance to removal");
+
+        // The last pair's second piece goes so that the tray accepts it about half its flight to the centre before the limit.
+        DragPair(game, () =>
+        {
+            var lead = (toAccept + toRemove / 2) * BootedGame.FixedDelta;
+            game.Until(() => limit - GameManager.time <= lead, limit, "the clock did not come near the limit");
+        });
+        game.Until(() => GameManager.ended, 5f, "the last pair did not end the level");
+
+        var (_, left) = accepted[1];
+        Assert.True(left > 0f && left < toRemove * BootedGame.FixedDelta, $"accepted with {left} s left, {toRemove} frames before its removal");
+        Assert.Equal((MatchResult.Win, 0), (GameManager.matchResult, GameManager.lastCount));
+        game.Until(() => BootedGame.Dialog(1) != null || BootedGame.Dialog(2) != null, 20f, "no result dialog opened");
+        Assert.NotNull(BootedGame.Dialog(1));
+        game.AssertNoErrors();
+    }
 }

@@ -57,6 +57,30 @@ public sealed class HostSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_settings_bundle_one_line_says_so_and_the_environment_still_configures_the_host()
+    {
+        _scope.Environment("MOXARO_API_SERVER_URL_BETA", "http://127.0.0.1:9/api");
+        _scope.Environment("MOXARO_API_SERVER_SECRET_BETA", "betabetabetabeta");
+        var noBundles = Path.Combine(_scope.DataFolder, "no-bundles");
+        var quiet = EngineLog.Quiet;
+        EngineLog.Quiet = true;
+        try
+        {
+            Assert.False(HostSettings.LoadPacked(noBundles));
+        }
+        finally
+        {
+            EngineLog.Quiet = quiet;
+        }
+
+        Assert.StartsWith($"Host settings: the bundle '{Path.Combine(noBundles, HostSettings.BundleName)}' is missing", Assert.Single(_scope.Lines));
+        var c = ConfigurationController.Instance!;
+        Assert.Equal(VersionStatus.DEBUG, c.version);
+        Assert.Equal(("http://127.0.0.1:9/api", "betabetabetabeta", 15), (c.APIServerURL, c.APIServerSecret, c.APIServerTimeout));
+        Assert.Equal(5, DebugConfigController.Instance!._maxEnergy);
+    }
+
+    [Fact]
     public void The_shipped_settings_load_from_the_packed_bundle_with_every_secret_empty()
     {
         Assert.True(HostSettings.LoadPacked());

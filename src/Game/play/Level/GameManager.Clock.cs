@@ -71,7 +71,9 @@ public static partial class GameManager
 
         UpdateComboState(delta);
 
-        if (m_timeLimit > 0f)
+        // Once the tray has accepted every pair left the level is decided: its pairs still fly to the centre, off the clock.
+        var decided = m_acceptedPairs > 0 && m_acceptedPairs >= m_lastCount;
+        if (m_timeLimit > 0f && !decided)
         {
             m_time += delta;
             if (m_time > m_timeLimit) OnMatchResult(MatchResult.Timeout);

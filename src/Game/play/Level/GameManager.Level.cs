@@ -19,12 +19,18 @@ public static partial class GameManager
     private static bool m_startScene;
     private static bool m_retry;
     private static int m_lastCount;
+    // Pairs the tray has accepted that have not yet been removed.
+    private static int m_acceptedPairs;
     private static GameLevelConfig? m_cachedConfig;
     private static bool m_saved = true;
     private static bool m_listening;
 
     /// <summary>Energy paid for the current play; given back on a win.</summary>
     public static int costEnergy;
+
+    // The balance when the level completed spawning, which Play pays from right after: the refund may bring the
+    // balance back up to it when it lay above the cap.
+    private static int m_energyAtSpawn;
 
     /// <summary>True until the second spawn since start-up has completed.</summary>
     public static bool firstEnter => m_spawnCount < 2;
@@ -165,6 +171,7 @@ public static partial class GameManager
             OnPairCompleted();
             return;
         }
+        m_acceptedPairs++;
         if (!ADProxy.RequestAD(ADPosition.Match, _ => OnPairAccepted(), false)) OnPairAccepted();
     }
 
@@ -185,7 +192,7 @@ public static partial class GameManager
         {
             SaveManager.SetCache(SaveManager.cacheRewardAnimation, SaveManager.currentLevel);
             AdvanceCurrentLevel();
-            if (costEnergy > 0) SaveManager.AddEnergy(costEnergy, ItemProxy.ItemChangeReason.None);
+            if (costEnergy > 0) RefundEnergy();
         }
         else if (result == MatchResult.Timeout)
         {
@@ -194,9 +201,19 @@ public static partial class GameManager
         GameProxy.onMatchResult?.Invoke(m_matchResult);
     }
 
+    // Gives back what Play took, up to the cap or the balance it was taken from, whichever is higher, and never lowers
+    // a balance that already lies above both.
+    private static void RefundEnergy()
+    {
+        var ceiling = Math.Max(SaveManager.maxEnergy, m_energyAtSpawn);
+        var room = Math.Max((long)ceiling - SaveManager.energy, 0);
+        SaveManager.AddEnergy((int)Math.Min(costEnergy, room), ItemProxy.ItemChangeReason.None, ignoreMaxLimit: true);
+    }
+
     private static void OnPairCompleted()
     {
         m_lastCount--;
+        if (m_acceptedPairs > 0) m_acceptedPairs--;
         Logger.Info("Last object count changed to <color=#22ffcc>{0}</color>.", m_lastCount);
         m_shell.PlaySound(206);
         GameProxy.onMatch?.Invoke(true, 0);
@@ -253,6 +270,8 @@ public static partial class GameManager
         m_ended = false;
         m_physicsInitialized = false;
         costEnergy = 0;
+        m_energyAtSpawn = SaveManager.energy;
+        m_acceptedPairs = 0;
         m_matchResult = MatchResult.None;
 
         m_tryCount++;
@@ -338,9 +357,11 @@ public static partial class GameManager
         m_startScene = false;
         m_retry = false;
         m_lastCount = 0;
+        m_acceptedPairs = 0;
         m_cachedConfig = null;
         m_saved = true;
         m_listening = false;
         costEnergy = 0;
+        m_energyAtSpawn = 0;
     }
 }

@@ -29,6 +29,9 @@ public static class HostSettings
 
     private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
 
+    // Set while the installed settings came without their bundle: every settings object then starts from its defaults, and the environment still applies.
+    private static volatile bool s_bundleMissing;
+
     /// <summary>Registers the packed settings objects under "Settings/" + their type name and loads the host's settings and keys; false when the bundle is missing.</summary>
     public static bool LoadPacked(string? bundlesFolder = null) => Install(ReadPacked(bundlesFolder));
 
@@ -39,7 +42,7 @@ public static class HostSettings
         var bundle = AssetBundle.LoadFromFile(path);
         if (bundle == null)
         {
-            DebugUtil.LogError("Host settings: the bundle '{0}' is missing; the host runs without its settings.", path);
+            DebugUtil.LogFailure("Host settings: the bundle '{0}' is missing; the host runs on its default settings and the environment's.", path);
             return null;
         }
         var assets = new List<KeyValuePair<string, object>>();
@@ -75,6 +78,7 @@ public static class HostSettings
     /// <summary>Registers what <see cref="ReadPacked"/> read and loads the host's settings and keys; false when there was no bundle.</summary>
     public static bool Install(IReadOnlyList<KeyValuePair<string, object>>? packed)
     {
+        s_bundleMissing = packed == null;
         foreach (var (name, asset) in packed ?? []) Resources.RegisterAsset(name, asset);
         _ = ConfigurationController.Instance;
         _ = DebugConfigController.Instance;
@@ -82,7 +86,8 @@ public static class HostSettings
         return packed != null;
     }
 
-    /// <summary>The settings registered under <paramref name="path"/>, with the environment and the secret checks applied; null when missing or unreadable.</summary>
+    /// <summary>The settings registered under <paramref name="path"/>, with the environment and the secret checks applied; null when missing or unreadable.
+    /// With no settings bundle installed, a missing object is its defaults with the environment applied.</summary>
     public static T? Load<T>(string path) where T : class, new() => Load<T>(path, out _);
 
     /// <summary>As <see cref="Load{T}(string)"/>, also giving the names of malformed secrets, which are left empty.</summary>
@@ -92,6 +97,7 @@ public static class HostSettings
         {
             T ready => ready,
             SettingsAsset packed => Parse<T>(path, packed),
+            null when s_bundleMissing => new T(),
             _ => null,
         };
         malformed = settings == null ? [] : Prepare(path, settings);
@@ -124,9 +130,10 @@ public static class HostSettings
         return malformed;
     }
 
-    /// <summary>Forgets which settings lines were already written; for tests.</summary>
+    /// <summary>Forgets which settings lines were already written and whether the bundle was missing; for tests.</summary>
     internal static void ResetReports()
     {
+        s_bundleMissing = false;
         lock (s_reported) s_reported.Clear();
     }
 

@@ -102,7 +102,8 @@ public static class HostKeys
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DebugUtil.LogError("HostKeys: the key file '{0}' could not be kept ({1}); RijndaelManager refuses until a key can be kept.", path, e.GetType().Name);
+            var cause = WriteFailures.Cause(e);
+            WriteFailures.Failed(path, cause, $"HostKeys: the key file '{path}' could not be kept ({cause}); RijndaelManager refuses until a key can be kept.");
             return null;
         }
     }

@@ -20,6 +20,28 @@ public sealed class PlayTests
         Assert.Empty(scope.Shell.Dialogs);
     }
 
+    // The cap is 5 and a point refills every 1200 s. A win gives back what Play took, up to the higher of the cap and
+    // the balance Play took it from: above the cap too, but never past the cap on a point that refilled during the level.
+    [Theory]
+    [InlineData(3, 0, 3)]
+    [InlineData(5, 0, 5)]
+    [InlineData(7, 0, 7)]
+    [InlineData(5, 1200, 5)]
+    public void A_won_level_costs_no_energy(int energy, int refillSeconds, int afterWin)
+    {
+        using var scope = new LevelScope(Fixture.Config).Boot(LevelScope.SavedRecord(10003, energy: energy));
+        StartWindow.Play();
+        scope.Step();
+        Assert.Equal(energy - 1, SaveManager.energy);
+        scope.Clock.Advance(TimeSpan.FromSeconds(refillSeconds));
+        scope.Step();
+
+        scope.MatchAll();
+
+        Assert.Equal(new[] { MatchResult.Win }, scope.MatchResults);
+        Assert.Equal(afterWin, SaveManager.energy);
+    }
+
     [Fact]
     public void Play_in_the_tutorial_costs_nothing()
     {

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Moxaro.Tests.Shared;
+
+namespace Moxaro.App.Tests;
+
+/// <summary>A quiet run on a data folder that takes no more writes: the failed save is one line on standard error and the exit code says it.</summary>
+public sealed class FailedSaveTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moxaro-failedsave-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [Theory]
+    [MemberData(nameof(LimitedFolder.Kinds), MemberType = typeof(LimitedFolder))]
+    public void A_run_whose_saves_fail_says_so_in_one_line_and_exits_1(string kind)
+    {
+        // A first run stores the id, the key and the progress; the second finds the folder full or read-only.
+        using var folder = LimitedFolder.Make(kind, _dir, dir =>
+        {
+            var (first, _, firstErrors) = Headless(dir);
+            Assert.True(first == 0, firstErrors);
+        });
+
+        var (code, output, errors) = Headless(_dir);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("Moxaro: first frame taking input ", Assert.Single(Lines(output)));
+        Assert.StartsWith($"Preferences could not be written to '{Path.Combine(_dir, "prefs.json")}' ({folder.Cause}): ", Assert.Single(Lines(errors)));
+    }
+
+    private static (int Code, string Output, string Errors) Headless(string data)
+    {
+        var psi = AppProcess.StartInfo();
+        foreach (var a in new[] { "--headless", "--frames", "60" }) psi.ArgumentList.Add(a);
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MOXARO_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        psi.Environment["MOXARO_DATA_DIR"] = data;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
