@@ -168,7 +168,7 @@ public static class AppMain
             AtomicFile.CreateOwnerFolder(folder);
             // The folder holds the reminders, the version files and the downloads: no one else reads it. A folder others share (sticky, like /tmp) or the home folder is never narrowed.
             if (IsShared(folder)) EngineLog.Warning($"The data folder '{folder}' is a folder others share; its rights are left as they are. Give the game a folder of its own.");
-            else AtomicFile.NarrowFolderToOwner(folder);
+            else AtomicFile.NarrowToOwner(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
