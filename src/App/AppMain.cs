@@ -47,7 +47,7 @@ public static class AppMain
             StartJitProfile();
             // What needs no window starts first, on workers: the host's packed settings (registered once the engine has booted) and the readers they need.
             var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
-            var readers = Task.Run(ZorvikU3DSDK.HostWarmUp.Readers);
+            var readers = Task.Run(ZorvikU3DSDK.HostWarmUp.WarmSettingsReaders);
             // The templates' type index is built once the settings, read without the game's types, are in.
             var types = hostSettings.ContinueWith(static _ =>
             {
