@@ -47,7 +47,7 @@ public static class AppMain
             StartJitProfile();
             // What needs no window starts first, on workers: the host's packed settings (registered once the engine has booted) and the readers they need.
             var hostSettings = Task.Run(() => ZorvikU3DSDK.HostSettings.ReadPacked());
-            var readers = Task.Run(ZorvikU3DSDK.HostWarmUp.Readers);
+            var readers = Task.Run(ZorvikU3DSDK.HostWarmUp.WarmSettingsReaders);
             // The templates' type index is built once the settings, read without the game's types, are in.
             var types = hostSettings.ContinueWith(static _ =>
             {
@@ -168,7 +168,7 @@ public static class AppMain
             AtomicFile.CreateOwnerFolder(folder);
             // The folder holds the reminders, the version files and the downloads: no one else reads it. A folder others share (sticky, like /tmp) or the home folder is never narrowed.
             if (IsShared(folder)) EngineLog.Warning($"The data folder '{folder}' is a folder others share; its rights are left as they are. Give the game a folder of its own.");
-            else AtomicFile.NarrowFolderToOwner(folder);
+            else AtomicFile.NarrowToOwner(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -67,11 +67,12 @@ public sealed class AssetBundleManifest
     }
 
     /// <summary>A path from the bundle back to itself ("a", "b", "a") when the bundle lies on a dependency cycle; null otherwise.</summary>
-    public IReadOnlyList<string>? FindCycle(string name) => FindCycle(_direct, name.ToLowerInvariant());
+    public IReadOnlyList<string>? FindCycle(string name) =>
+        Walk(_direct, [name.ToLowerInvariant()], int.MaxValue, throughRoot: true, out var cycle, out _) ? null : cycle;
 
     /// <summary>The first dependency cycle of a dependency map, as a closed path, or null when there is none; linear in the map's size.</summary>
     public static IReadOnlyList<string>? FindAnyCycle(IReadOnlyDictionary<string, string[]> dependencies) =>
-        Walk(dependencies, int.MaxValue, out var cycle, out _) ? null : cycle;
+        Walk(dependencies, SortedKeys(dependencies), int.MaxValue, throughRoot: false, out var cycle, out _) ? null : cycle;
 
     /// <summary>Most bundles a usable manifest lists.</summary>
     public const int MaxBundles = 4096;
@@ -94,7 +95,7 @@ public sealed class AssetBundleManifest
             entries += deps.Length;
         }
         if (entries > MaxDependencies) return $"{entries} dependency entries, more than {MaxDependencies}";
-        if (!Walk(_direct, MaxDepth, out var cycle, out var deep))
+        if (!Walk(_direct, SortedKeys(_direct), MaxDepth, throughRoot: false, out var cycle, out var deep))
         {
             return cycle != null
                 ? "dependency cycle [" + string.Join(" -> ", cycle.Select(AssetNames.Printable)) + "]"
@@ -103,9 +104,13 @@ public sealed class AssetBundleManifest
         return null;
     }
 
-    // One depth-first pass over every bundle on an explicit stack, each bundle and entry visited once: false with the cycle found,
-    // or with the bundle whose chain of dependencies runs deeper than maxDepth.
-    private static bool Walk(IReadOnlyDictionary<string, string[]> map, int maxDepth, out IReadOnlyList<string>? cycle, out string? deep)
+    private static IEnumerable<string> SortedKeys(IReadOnlyDictionary<string, string[]> map) => map.Keys.OrderBy(static k => k, StringComparer.Ordinal);
+
+    // One depth-first pass from the roots on an explicit stack, each bundle and entry visited once: false with the cycle found,
+    // or with the bundle whose chain of dependencies runs deeper than maxDepth. With throughRoot only a way back to the (single) root
+    // counts as a cycle: a loop lower down is passed over, and every bundle finished is one that cannot reach the root.
+    private static bool Walk(IReadOnlyDictionary<string, string[]> map, IEnumerable<string> roots, int maxDepth, bool throughRoot,
+        out IReadOnlyList<string>? cycle, out string? deep)
     {
         cycle = null;
         deep = null;
@@ -115,7 +120,7 @@ public sealed class AssetBundleManifest
         var path = new List<string>();
         var next = new List<int>();
         var most = new List<int>();
-        foreach (var root in map.Keys.OrderBy(static k => k, StringComparer.Ordinal))
+        foreach (var root in roots)
         {
             if (depth.ContainsKey(root)) continue;
             path.Add(root);
@@ -132,6 +137,7 @@ public sealed class AssetBundleManifest
                     var dep = deps[next[top]++];
                     if (onPath.TryGetValue(dep, out var place))
                     {
+                        if (throughRoot && place != 0) continue;
                         var closed = path.GetRange(place, path.Count - place);
                         closed.Add(dep);
                         cycle = closed;
@@ -169,40 +175,6 @@ public sealed class AssetBundleManifest
             }
         }
         return true;
-    }
-
-    private static IReadOnlyList<string>? FindCycle(IReadOnlyDictionary<string, string[]> map, string start)
-    {
-        // Depth-first search from the start's dependencies for a way back to the start, on an explicit stack.
-        var dead = new HashSet<string>(StringComparer.Ordinal);
-        var onPath = new HashSet<string>(StringComparer.Ordinal) { start };
-        var path = new List<string> { start };
-        var next = new List<int> { 0 };
-        while (path.Count > 0)
-        {
-            var top = path.Count - 1;
-            var at = path[top];
-            var deps = map.TryGetValue(at, out var d) ? d : s_none;
-            if (next[top] >= deps.Length)
-            {
-                path.RemoveAt(top);
-                next.RemoveAt(top);
-                onPath.Remove(at);
-                if (at != start) dead.Add(at);
-                continue;
-            }
-            var dep = deps[next[top]++];
-            if (dep == start)
-            {
-                path.Add(dep);
-                return path;
-            }
-            if (dead.Contains(dep) || onPath.Contains(dep)) continue;
-            path.Add(dep);
-            next.Add(0);
-            onPath.Add(dep);
-        }
-        return null;
     }
 
     /// <summary>Reads the manifest object: {"bundles": {"name": ["dependency", ...]}}.</summary>

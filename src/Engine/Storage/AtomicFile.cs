@@ -176,24 +176,16 @@ public static class AtomicFile
         return aside;
     }
 
-    /// <summary>Takes group and other rights off an existing file (no-op on Windows).</summary>
+    /// <summary>Takes group and other rights off an existing file or folder (no-op on Windows or for a link).</summary>
     public static void NarrowToOwner(string path)
     {
-        if (OperatingSystem.IsWindows() || !File.Exists(path) || new FileInfo(path).LinkTarget != null) return;
+        if (OperatingSystem.IsWindows()) return;
+        FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+        if (!info.Exists || info.LinkTarget != null) return;
         const UnixFileMode wide = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
             | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-        var mode = File.GetUnixFileMode(path);
-        if ((mode & wide) != 0) File.SetUnixFileMode(path, mode & ~wide);
-    }
-
-    /// <summary>Takes group and other rights off an existing folder (no-op on Windows or for a link).</summary>
-    public static void NarrowFolderToOwner(string dir)
-    {
-        if (OperatingSystem.IsWindows() || !Directory.Exists(dir) || new DirectoryInfo(dir).LinkTarget != null) return;
-        const UnixFileMode wide = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
-            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-        var mode = File.GetUnixFileMode(dir);
-        if ((mode & wide) != 0) File.SetUnixFileMode(dir, mode & ~wide);
+        var mode = info.UnixFileMode;
+        if ((mode & wide) != 0) info.UnixFileMode = mode & ~wide;
     }
 
     /// <summary>Creates a missing folder owner-only (0700); an existing folder keeps its rights.</summary>

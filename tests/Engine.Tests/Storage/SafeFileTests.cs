@@ -138,13 +138,13 @@ public sealed class SafeFileTests : IDisposable
     }
 
     [SkippableFact]
-    public void NarrowFolderToOwner_TakesOthersRightsOff()
+    public void NarrowToOwner_TakesOthersRightsOffAFolder()
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         var dir = At("data");
         Directory.CreateDirectory(dir);
         File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
-        AtomicFile.NarrowFolderToOwner(dir);
+        AtomicFile.NarrowToOwner(dir);
         Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(dir));
     }
 

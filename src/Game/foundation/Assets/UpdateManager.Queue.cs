@@ -60,7 +60,8 @@ public sealed partial class UpdateManager
             // stall a frame), the bookkeeping and the callbacks run on the main thread.
             void Answer(bool matches) => MainThread.Run(() =>
             {
-                var success = ok && (matches || RejectHostFile(localPath, md5));
+                if (ok && !matches) DeleteMismatchedHostFile(localPath, md5);
+                var success = ok && matches;
                 OnDownload(success, url, localPath, md5);
                 onComplete?.Invoke(success);
             });
@@ -158,8 +159,8 @@ public sealed partial class UpdateManager
         return string.Equals(hash, md5, StringComparison.OrdinalIgnoreCase);
     }
 
-    // Always false: the file the host delivered does not match its hash and is deleted.
-    private static bool RejectHostFile(string localPath, string md5)
+    // The file the host delivered does not match its hash: it is deleted, so no later load takes it.
+    private static void DeleteMismatchedHostFile(string localPath, string md5)
     {
         LogError("Host download [" + localPath + "] does not match its hash " + md5 + ", deleting it...");
         try
@@ -170,6 +171,5 @@ public sealed partial class UpdateManager
         {
             Logger.Exception(e);
         }
-        return false;
     }
 }

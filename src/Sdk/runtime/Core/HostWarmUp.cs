@@ -25,7 +25,7 @@ public static class HostWarmUp
 
     /// <summary>Sets up what reading the host's settings needs first: the settings reader's metadata, the JSON parser and the inflater (whose native library loads on first use).</summary>
     /// <remarks>Run beside the settings read, so that read does not pay for each in turn.</remarks>
-    public static void Readers()
+    public static void WarmSettingsReaders()
     {
         Try(static () => _ = HostSettingsJson.Default.ConfigurationController);
         Try(static () =>

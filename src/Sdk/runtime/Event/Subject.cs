@@ -7,9 +7,12 @@ public abstract class Subject<T> : ISubject where T : Subject<T>, new()
     /// <summary>The object itself, typed as its event class.</summary>
     protected readonly T self;
 
-    /// <summary>The handlers this object calls when raised: in order, no object twice.</summary>
-    /// <remarks>Shared with raised copies (and, while empty, with every new event): change it only through subscribe and unsubscribe.</remarks>
-    protected List<IEventHandler<T>> handlers = s_none;
+    // The handlers this object calls when raised: in order, no object twice. Shared with raised copies (and, while empty, with every
+    // new event), so it changes only through Own().
+    private List<IEventHandler<T>> handlers = s_none;
+
+    /// <summary>The handlers this object calls when raised, in order.</summary>
+    protected IReadOnlyList<IEventHandler<T>> Handlers => handlers;
 
     private static readonly List<IEventHandler<T>> s_none = new();
 

@@ -16,9 +16,8 @@ public static class Storage
 {
     private static StorageCommon? m_common;
     private static StorageMatch? m_match;
-    private static Pair[]? m_matchFields;
-    private static Pair[]? m_saveFields;
-    private static Copier[]? m_matchCopiers;
+    private static Member[]? m_matchFields;
+    private static Member[]? m_saveFields;
 
     /// <summary>The common storage of the storage manager, cached until the next rebuild; null without one.</summary>
     public static StorageCommon? common => m_common ??= CloudServices.Current?.GetStorage<StorageCommon>();
@@ -31,7 +30,7 @@ public static class Storage
     {
         if (s == null) return m;
         m ??= new StorageMatch();
-        foreach (var copier in MatchCopiers()) copier.Copy(s, m);
+        foreach (var member in MatchFields()) member.CopyToMatch(s, m);
         return m;
     }
 
@@ -40,7 +39,7 @@ public static class Storage
     {
         if (m == null) return s;
         s ??= new SaveData();
-        foreach (var pair in SaveFields()) s.TrySetStoredField(pair.Field, pair.Get(m));
+        foreach (var member in SaveFields()) s.TrySetStoredField(member.Field, member.Get(m));
         return s;
     }
 
@@ -140,80 +139,30 @@ public static class Storage
     /// <summary>The pairs in the game storage's declaration order, as the save is copied into it.</summary>
     internal static IReadOnlyList<(string Property, string Field)> MatchPairs => Array.ConvertAll(MatchFields(), p => (p.Property, p.Field));
 
-    private static Pair[] MatchFields()
+    // The save's fields in the game storage's declaration order: the order the save is copied into it.
+    private static Member[] MatchFields()
     {
         if (m_matchFields != null) return m_matchFields;
-        var list = new List<Pair>();
+        var list = new List<Member>();
         foreach (var property in StorageProperties())
         {
             var field = SaveData.storedFieldNames.FirstOrDefault(f => string.Equals(f, "m_" + property.Name, StringComparison.OrdinalIgnoreCase));
-            if (field != null) list.Add(new Pair(property, field));
+            if (field != null) list.Add(Member.Of(property, field));
         }
         return m_matchFields = list.ToArray();
     }
 
-    // Each pair's field and property looked up once; a pair of one type copies unboxed and calls the setter only on a change.
-    private static Copier[] MatchCopiers()
-    {
-        if (m_matchCopiers != null) return m_matchCopiers;
-        var properties = typeof(StorageMatch).GetProperties(BindingFlags.Public | BindingFlags.Instance);
-        var list = new List<Copier>();
-        foreach (var pair in MatchFields())
-        {
-            var property = properties.First(p => p.Name == pair.Property);
-            var typed = SaveData.GetStoredFieldType(pair.Field) == property.PropertyType
-                ? (Copier?)Activator.CreateInstance(typeof(TypedCopier<>).MakeGenericType(property.PropertyType), pair.Field, property)
-                : null;
-            list.Add(typed ?? new BoxedCopier(pair));
-        }
-        return m_matchCopiers = list.ToArray();
-    }
-
-    private abstract class Copier
-    {
-        public abstract void Copy(SaveData save, StorageMatch match);
-    }
-
-    private sealed class TypedCopier<T> : Copier
-    {
-        private readonly Func<SaveData, T> m_read;
-        private readonly Func<StorageMatch, T> m_get;
-        private readonly Action<StorageMatch, T> m_set;
-
-        public TypedCopier(string field, PropertyInfo property)
-        {
-            m_read = SaveData.GetStoredFieldReader<T>(field) ?? throw new InvalidOperationException("No typed reader for " + field);
-            m_get = property.GetGetMethod()!.CreateDelegate<Func<StorageMatch, T>>();
-            m_set = property.GetSetMethod()!.CreateDelegate<Action<StorageMatch, T>>();
-        }
-
-        public override void Copy(SaveData save, StorageMatch match)
-        {
-            var value = m_read(save);
-            // The setter compares too, but off the main thread it posts first; there it is always called.
-            if (EqualityComparer<T>.Default.Equals(m_get(match), value) && (!Application.IsRunning || MainThread.IsMainThread)) return;
-            m_set(match, value);
-        }
-    }
-
-    private sealed class BoxedCopier(Pair pair) : Copier
-    {
-        public override void Copy(SaveData save, StorageMatch match)
-        {
-            if (save.TryGetStoredField(pair.Field, out var value)) pair.Set(match, value);
-        }
-    }
-
-    private static Pair[] SaveFields()
+    // The same pairs in the save's field order: the order the game storage is copied into the save.
+    private static Member[] SaveFields()
     {
         if (m_saveFields != null) return m_saveFields;
         var properties = StorageProperties();
-        var list = new List<Pair>();
+        var list = new List<Member>();
         foreach (var field in SaveData.storedFieldNames)
         {
             var name = field[2..];
             var property = properties.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
-            if (property != null) list.Add(new Pair(property, field));
+            if (property != null) list.Add(Member.Of(property, field));
         }
         return m_saveFields = list.ToArray();
     }
@@ -224,42 +173,49 @@ public static class Storage
             .OrderBy(p => p.MetadataToken)
             .ToArray();
 
-    private sealed class Pair
+    // One save field and its game-storage property, with delegates over the property's accessors made once (no expression compiled at
+    // start-up). A field of the property's own type is read and compared unboxed, and its setter called only on a change.
+    private abstract class Member(string property, string field)
     {
-        public Pair(PropertyInfo property, string field)
+        public string Property { get; } = property;
+
+        public string Field { get; } = field;
+
+        public static Member Of(PropertyInfo property, string field) =>
+            (Member)Activator.CreateInstance(typeof(Member<>).MakeGenericType(property.PropertyType), property, field)!;
+
+        public abstract void CopyToMatch(SaveData save, StorageMatch match);
+
+        public abstract object? Get(StorageMatch match);
+    }
+
+    private sealed class Member<T> : Member
+    {
+        private readonly Func<SaveData, T>? m_read;
+        private readonly Func<StorageMatch, T> m_get;
+        private readonly Action<StorageMatch, T> m_set;
+
+        public Member(PropertyInfo property, string field) : base(property.Name, field)
         {
-            Property = property.Name;
-            Field = field;
-            // Delegates over the accessors, boxed by a small generic: no expression compiled at start-up.
-            var accessor = (Accessor)Activator.CreateInstance(typeof(Accessor<>).MakeGenericType(property.PropertyType), property)!;
-            Get = accessor.Get;
-            Set = accessor.Set;
+            m_read = SaveData.GetStoredFieldType(field) == typeof(T) ? SaveData.GetStoredFieldReader<T>(field) : null;
+            m_get = property.GetGetMethod()!.CreateDelegate<Func<StorageMatch, T>>();
+            m_set = property.GetSetMethod()!.CreateDelegate<Action<StorageMatch, T>>();
         }
 
-        public string Property { get; }
-
-        public string Field { get; }
-
-        public Func<StorageMatch, object?> Get { get; }
-
-        public Action<StorageMatch, object?> Set { get; }
-    }
-
-    private abstract class Accessor
-    {
-        public abstract object? Get(StorageMatch match);
-
-        public abstract void Set(StorageMatch match, object? value);
-    }
-
-    private sealed class Accessor<T>(PropertyInfo property) : Accessor
-    {
-        private readonly Func<StorageMatch, T> m_get = property.GetGetMethod()!.CreateDelegate<Func<StorageMatch, T>>();
-        private readonly Action<StorageMatch, T> m_set = property.GetSetMethod()!.CreateDelegate<Action<StorageMatch, T>>();
+        public override void CopyToMatch(SaveData save, StorageMatch match)
+        {
+            if (m_read == null)
+            {
+                if (save.TryGetStoredField(Field, out var boxed)) m_set(match, (T)boxed!);
+                return;
+            }
+            var value = m_read(save);
+            // The setter compares too, but off the main thread it posts first; there it is always called.
+            if (EqualityComparer<T>.Default.Equals(m_get(match), value) && (!Application.IsRunning || MainThread.IsMainThread)) return;
+            m_set(match, value);
+        }
 
         public override object? Get(StorageMatch match) => m_get(match);
-
-        public override void Set(StorageMatch match, object? value) => m_set(match, (T)value!);
     }
 
     /// <summary>Decides a server-profile conflict by the save versions: the server wins only when its game storage is newer than the save, or holds a record at all when the save was made afresh.</summary>
