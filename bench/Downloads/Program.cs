@@ -8,7 +8,8 @@ using ZorvikU3DSDK.Asset;
 namespace Moxaro.Bench.Downloads;
 
 /// <summary>The host download queue against a plain HttpClient copy, on a loopback server, with the frame loop paced at 60 frames a second:
-/// throughput of one large file, main-thread time per frame with four jobs, and a resume after a cut at half.
+/// throughput of one large file, main-thread time per frame with four jobs, a resume after a cut at half, and the partial file read back by each
+/// resume from a server that cuts every try after 1 MiB.
 /// Run by hand: dotnet run -c Release --project bench/Downloads [-- --quick].</summary>
 public static class Program
 {
@@ -70,7 +71,8 @@ public static class Program
             var ranges = server.RangesOf("/cut.bin");
             var resumedFrom = ranges.Count > 1 && ranges[1] is { } r ? long.Parse(r["bytes=".Length..r.IndexOf('-')], System.Globalization.CultureInfo.InvariantCulture) : 0;
             Console.WriteLine($"cut at half of {big / (1024 * 1024)} MiB: {job.result}; GETs {string.Join(", ", ranges)}; the resume fetched {(big - resumedFrom) / (1024.0 * 1024):0.0} MiB of {big / (1024.0 * 1024):0.0}");
-            return job.result == DownloadResult.Success && resumedFrom > 0 ? 0 : 1;
+            var everyOk = CutEveryMiB(server, root, quick ? 4 : 16);
+            return job.result == DownloadResult.Success && resumedFrom > 0 && everyOk ? 0 : 1;
         }
         finally
         {
@@ -83,6 +85,94 @@ public static class Program
             }
             catch (IOException)
             {
+            }
+        }
+    }
+
+    // A server that cuts every try after 1 MiB: the bytes each resume reads back from the partial file to bring its digest up to date.
+    private static bool CutEveryMiB(LoopbackServer server, string root, int mib)
+    {
+        var size = mib * 1024 * 1024;
+        var body = Body(size, 11);
+        server.Resolve = null;
+        server.Set("/every.bin", body, Reply.Cut);
+        server.CutAfter("/every.bin", 1024 * 1024);
+        var queue = DownloadManager.Instance;
+        var (delay, interval, most) = (queue.retryDelay, queue.failedStartInterval, queue.maxStartInterval);
+        (queue.retryDelay, queue.failedStartInterval, queue.maxStartInterval) = (0.01f, 0.01f, 0.01f);
+        var counting = new CountingWriter();
+        BreakPointDownloader.Writer = counting;
+        try
+        {
+            var info = new DownloadInfo(server.Url("/every.bin"), Path.Combine(root, "Download", "every.bin"), Convert.ToHexStringLower(MD5.HashData(body)), null) { retry = mib + 4 };
+            var time = RunJobs(new[] { info }, null);
+            var reads = counting.ReadsPerOpen.ToList();
+            var sorted = reads.Order().ToList();
+            Console.WriteLine($"cut every 1 MiB of {mib} MiB: {info.result} in {time.TotalSeconds:0.0} s, {server.RangesOf("/every.bin").Count} GETs; bytes re-read per resume: " +
+                $"median {(sorted.Count > 0 ? P(sorted, 0.5) : 0):0}, max {(sorted.Count > 0 ? sorted[^1] : 0):0}, {reads.Sum() / (1024.0 * 1024):0.0} MiB over {reads.Count} resumes");
+            return info.result == DownloadResult.Success;
+        }
+        finally
+        {
+            BreakPointDownloader.Writer = new FileSystemWriter();
+            (queue.retryDelay, queue.failedStartInterval, queue.maxStartInterval) = (delay, interval, most);
+        }
+    }
+
+    // Counts what is read back from each partial file opened to resume.
+    private sealed class CountingWriter : IDownloadFileWriter
+    {
+        private readonly FileSystemWriter m_inner = new();
+        private readonly List<long[]> m_opens = new();
+
+        public IEnumerable<double> ReadsPerOpen
+        {
+            get
+            {
+                lock (m_opens) return m_opens.Select(o => (double)Interlocked.Read(ref o[0])).ToList();
+            }
+        }
+
+        public Stream OpenPartial(string path)
+        {
+            var count = new long[1];
+            lock (m_opens) m_opens.Add(count);
+            return new Counting(m_inner.OpenPartial(path), count);
+        }
+
+        public Stream Create(string path) => m_inner.Create(path);
+
+        private sealed class Counting(Stream inner, long[] count) : Stream
+        {
+            public override bool CanRead => inner.CanRead;
+            public override bool CanSeek => inner.CanSeek;
+            public override bool CanWrite => inner.CanWrite;
+            public override long Length => inner.Length;
+
+            public override long Position
+            {
+                get => inner.Position;
+                set => inner.Position = value;
+            }
+
+            public override int Read(byte[] buffer, int offset, int n) => Count(inner.Read(buffer, offset, n));
+            public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
+            public override void Write(byte[] buffer, int offset, int n) => inner.Write(buffer, offset, n);
+            public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
+            public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+            public override void SetLength(long value) => inner.SetLength(value);
+            public override void Flush() => inner.Flush();
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing) inner.Dispose();
+                base.Dispose(disposing);
+            }
+
+            private int Count(int n)
+            {
+                Interlocked.Add(ref count[0], n);
+                return n;
             }
         }
     }

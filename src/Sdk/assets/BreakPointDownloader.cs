@@ -41,7 +41,7 @@ public sealed class BreakPointDownloader : IDisposable
         request.DisableCache = true;
         // Never more than the whole file, whatever the server sends: a longer body is cut and the attempt fails.
         request.MaxBodyBytes = Math.Max(0, info.downloadSize);
-        m_sink = new PartialFileSink(info.tempPath, info.downloadedSize, info.downloadSize, Writer);
+        m_sink = new PartialFileSink(info.tempPath, info.downloadedSize, info.downloadSize, info.fileMd5, Writer);
         request.BodySink = m_sink;
         m_HttpRequest = request;
         DownloadManager.SendEvent(EventType.DownloadFileStart, info.fileName, DownloadManager.Text(info.downloadedSize));
@@ -100,7 +100,11 @@ public sealed class BreakPointDownloader : IDisposable
         }
         DebugUtil.Log("Unexpected response from server: {0}, StatusCode = {1}", info.url, response.StatusCode);
         // A partial file as long as the file is unsatisfiable; the next attempt starts from nothing.
-        if (response.StatusCode == 416 && File.Exists(info.tempPath)) AssetPaths.DeleteFile(info.tempPath);
+        if (response.StatusCode == 416 && File.Exists(info.tempPath))
+        {
+            AssetPaths.DeleteFile(info.tempPath);
+            PartialFileSink.DeleteCheckpoint(info.tempPath);
+        }
         info.result = DownloadResult.Failed;
         DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, DownloadManager.Text(info.downloadedSize), DownloadManager.Text(response.StatusCode));
         CancelDownload(true);
@@ -188,6 +192,7 @@ public sealed class BreakPointDownloader : IDisposable
         var info = m_DownloadInfo;
         DebugUtil.LogError("{0} sent more than the {1} bytes it announced for {2}; cut", info.url, info.downloadSize, info.fileName);
         AssetPaths.DeleteFile(info.tempPath);
+        PartialFileSink.DeleteCheckpoint(info.tempPath);
         info.downloadedSize = 0;
         info.result = DownloadResult.Failed;
         DownloadManager.SendEvent(EventType.DownloadFileFailure, info.fileName, "0", "body longer than announced");
