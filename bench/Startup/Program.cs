@@ -72,7 +72,7 @@ public static class Program
         Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
         Row("peak by ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.PeakMiB, "");
 
-        Soak(demoMinutes, quick);
+        if (demoMinutes > 0) Soak(demoMinutes, quick);
         return 0;
     }
 
