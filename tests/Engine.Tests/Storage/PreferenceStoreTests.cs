@@ -53,6 +53,37 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("fourth", PreferenceStore.Open(File1).GetString("k"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_with_nothing_new_waits_for_the_write_in_progress_and_takes_its_outcome(bool fails)
+    {
+        var s = PreferenceStore.Open(File1);
+        s.SetString("k", "v");
+        var held = new HeldScheduler();
+        var running = s.SaveInBackground(held);
+        // A file where the folder should be: the write cannot make its folder.
+        if (fails) File.WriteAllText(_dir, "in the way");
+        try
+        {
+            var quit = s.SaveInBackground();
+            var flushed = Task.Run(s.Save);
+            Assert.False(quit.IsCompleted);
+            Assert.False(flushed.Wait(50));
+
+            held.RunAll();
+
+            Assert.Equal(!fails, quit.Result);
+            Assert.Equal(!fails, flushed.Result);
+            Assert.Equal(!fails, running.Result);
+            if (!fails) Assert.Equal("v", PreferenceStore.Open(File1).GetString("k"));
+        }
+        finally
+        {
+            if (fails) File.Delete(_dir);
+        }
+    }
+
     // Runs its tasks only when told.
     private sealed class HeldScheduler : TaskScheduler
     {
