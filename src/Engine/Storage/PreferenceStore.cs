@@ -18,6 +18,8 @@ public sealed class PreferenceStore
     private readonly object _fileLock = new();
     private long _taken;
     private long _written;
+    // The background write of the newest values taken, while it is the newest; guarded by _lock.
+    private Task<bool>? _latest;
     // Set when a file that could not be used could not be moved aside either: it is never written over.
     private bool _keepOff;
 
@@ -385,21 +387,33 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store to disk when it changed; false when the write failed (the values stay in memory).</summary>
+    /// <summary>Writes the store to disk on the calling thread when it changed, else waits for the write in progress; false when the write
+    /// failed (the values stay in memory).</summary>
     public bool Save()
     {
-        var taken = Take(out var outcome);
-        return taken == null ? outcome : Write(taken);
+        var taken = Take(out var outcome, out var pending);
+        if (taken == null) return pending?.GetAwaiter().GetResult() ?? outcome;
+        return Write(taken);
     }
 
     /// <summary>Takes the store's values now and writes them on a worker, for a caller with other work meanwhile; the task's result is
-    /// <see cref="Save"/>'s.</summary>
+    /// <see cref="Save"/>'s. With nothing changed it is the task of the write in progress, so waiting on it waits until the disk holds the values.</summary>
     public Task<bool> SaveInBackground() => SaveInBackground(TaskScheduler.Default);
 
-    internal Task<bool> SaveInBackground(TaskScheduler scheduler) =>
-        Take(out var outcome) is { } taken
-            ? Task.Factory.StartNew(() => Write(taken), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler)
-            : Task.FromResult(outcome);
+    internal Task<bool> SaveInBackground(TaskScheduler scheduler)
+    {
+        Task<bool> task;
+        lock (_lock)
+        {
+            var taken = Take(out var outcome, out var pending);
+            if (taken == null) return pending ?? Task.FromResult(outcome);
+            task = new Task<bool>(() => Write(taken), CancellationToken.None, TaskCreationOptions.DenyChildAttach);
+            // The newest write carries every value taken before it, so it is the one a later caller with nothing to take waits on.
+            _latest = task;
+        }
+        task.Start(scheduler);
+        return task;
+    }
 
     // The values taken for one write, numbered in the order they were taken. They are shared, not copied: a stored value is never
     // changed, only replaced.
@@ -425,14 +439,19 @@ public sealed class PreferenceStore
         }
     }
 
-    // The values to write, or null and the outcome when there is nothing to write.
-    private Taken? Take(out bool outcome)
+    // The values to write, or null and the outcome when there is nothing to write; then a background write still running is pending.
+    private Taken? Take(out bool outcome, out Task<bool>? pending)
     {
         outcome = _path == null || !_keepOff;
+        pending = null;
         if (_path == null || _keepOff) return null;
         lock (_lock)
         {
-            if (!_dirty && File.Exists(_path)) return null;
+            if (!_dirty && File.Exists(_path))
+            {
+                if (_latest is { IsCompleted: false } running) pending = running;
+                return null;
+            }
             _dirty = false;
             var keys = new string[_values.Count];
             var values = new JsonNode?[keys.Length];
@@ -442,6 +461,7 @@ public sealed class PreferenceStore
                 keys[n] = k;
                 values[n++] = v;
             }
+            _latest = null;
             return new Taken(keys, values, ++_taken);
         }
     }
@@ -450,7 +470,8 @@ public sealed class PreferenceStore
     {
         lock (_fileLock)
         {
-            if (taken.Number <= _written) return true;
+            // A write taken later holds these values too and reports its own outcome; this one is not serialised for nothing.
+            if (taken.Number <= _written || taken.Number < Interlocked.Read(ref _taken)) return true;
             try
             {
                 AtomicFile.WriteAllBytes(_path!, taken.Text());

@@ -54,8 +54,12 @@ public static class Prefs
     /// <summary>Removes every key of this application.</summary>
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes the store to disk.</summary>
-    public static bool Save() => s_store?.Save() ?? true;
+    /// <summary>Writes the store to disk on a worker: the values are taken now, so a later change waits for the next save, and the writes land in
+    /// the order of the calls. A failed write is reported by the store and taken again by the next save.</summary>
+    public static void Save() => s_store?.SaveInBackground();
+
+    /// <summary>Writes what changed and waits until the disk holds every value saved so far; false when that write failed.</summary>
+    public static bool Flush() => s_store?.Save() ?? true;
 
     /// <summary>Takes the values now and writes them on a worker; see <see cref="PreferenceStore.SaveInBackground"/>.</summary>
     public static Task<bool> SaveInBackground() => s_store?.SaveInBackground() ?? Task.FromResult(true);

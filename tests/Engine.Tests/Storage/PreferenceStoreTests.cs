@@ -1,5 +1,6 @@
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Storage;
+using Moxaro.Tests.Shared;
 
 namespace Moxaro.Engine.Tests.Storage;
 
@@ -51,6 +52,34 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("third", PreferenceStore.Open(File1).GetString("k"));
         Assert.True(s.Save());
         Assert.Equal("fourth", PreferenceStore.Open(File1).GetString("k"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_with_nothing_new_waits_for_the_write_in_progress_and_takes_its_outcome(bool fails)
+    {
+        Directory.CreateDirectory(_dir);
+        var folder = Path.Combine(_dir, "data");
+        var file = Path.Combine(folder, "prefs.json");
+        using var limited = fails ? LimitedFolder.Make("read-only", folder, dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), "{}")) : null;
+        if (!fails) Directory.CreateDirectory(folder);
+        var s = PreferenceStore.Open(file);
+        if (!fails) Assert.True(s.Save());
+        s.SetString("k", "v");
+        var held = new HeldScheduler();
+        var running = s.SaveInBackground(held);
+
+        var quit = s.SaveInBackground();
+        var flushed = Task.Run(s.Save);
+        Assert.False(quit.IsCompleted);
+        Assert.False(flushed.Wait(50));
+        held.RunAll();
+
+        Assert.Equal(!fails, running.Result);
+        Assert.Equal(!fails, quit.Result);
+        Assert.Equal(!fails, flushed.Result);
+        Assert.Equal(fails ? "" : "v", PreferenceStore.Open(file).GetString("k"));
     }
 
     // Runs its tasks only when told.

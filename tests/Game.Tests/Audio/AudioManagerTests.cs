@@ -200,7 +200,7 @@ public sealed class AudioManagerTests
                 AudioManager.muted = true;
                 Assert.Equal(0f, AudioSystem.MasterVolume);
                 Assert.Equal(0f, s.Sound.MasterVolume);
-                Assert.True(Prefs.Save());
+                Assert.True(Prefs.Flush());
             }
 
             // A new process: full volume until the stored switch is read back from the file.

@@ -123,8 +123,10 @@ public sealed class SaveManagerTests : IDisposable
 
             Application.SetPause(true);
 
-            var onDisk = PreferenceStore.Open(file);
-            Assert.Equal(1, SaveData.FromJson(onDisk.GetString(SaveManager.key)).coins);
+            // The pause's write runs on a worker; nothing else writes the file meanwhile.
+            var stored = Landed(file, SaveManager.key);
+            Assert.NotNull(stored);
+            Assert.Equal(1, SaveData.FromJson(stored).coins);
             _scope.Step(8);
             Assert.Equal(1, _writes);
         }
@@ -132,6 +134,18 @@ public sealed class SaveManagerTests : IDisposable
         {
             Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
         }
+    }
+
+    // The text under the key once a write of the file has landed (a write replaces the file whole), or null after ten seconds.
+    private static string? Landed(string file, string key)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (File.Exists(file)) return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?[key]?.GetValue<string>();
+            Thread.Sleep(5);
+        }
+        return null;
     }
 
     [Fact]

@@ -166,7 +166,7 @@ public sealed class LoginTests
         {
             Assert.True(h.LoginNow());
             token = h.Account.token!;
-            Assert.True(Prefs.Save());
+            Assert.True(Prefs.Flush());
         }
         // A fresh in-memory store with the same keys stands for the reopened file.
         await using var again = await AccountHarness.StartAsync(_ =>

@@ -120,6 +120,7 @@ public sealed class AnalyticsQueueTests
 
         Queue(bi, 0, 4097 - session);
         for (var i = 0; i < 130; i++) Application.Step();
+        bi.WaitForBackup();
 
         var stored = Stored()!;
         Assert.Equal(4096, bi.QueueCount);
@@ -127,6 +128,84 @@ public sealed class AnalyticsQueueTests
         Assert.Equal(4096, stored.BiEvents.Count);
         Assert.Equal(0UL, stored.SentAt);
         Assert.Equal((4096 - session).ToString(System.Globalization.CultureInfo.InvariantCulture), Marks(stored).Last());
+    }
+
+    [Fact]
+    public void The_timers_backup_reaches_the_store_from_a_worker_and_never_over_a_later_backup()
+    {
+        using var scope = new ProfileScope();
+        scope.Init();
+        var bi = BIManager.Instance;
+        var held = new HeldScheduler();
+        bi.BackupScheduler = held;
+        Application.Step();
+        Queue(bi, 0, 2);
+        for (var i = 0; i < 130; i++) Application.Step();
+        var inTheFrame = Stored();
+
+        Queue(bi, 2, 1);
+        bi.SaveToLocal();
+        var later = Marks(Stored()!).ToArray();
+        held.RunAll();
+
+        Assert.Null(inTheFrame);
+        Assert.Equal(1, held.Ran);
+        Assert.Equal(["0", "1", "2"], later);
+        Assert.Equal(later, Marks(Stored()!));
+    }
+
+    [Fact]
+    public async Task A_backup_holds_its_events_as_they_were_copied_while_the_upload_gives_them_a_block()
+    {
+        await using var h = await CloudHarness.StartAsync();
+        var held = new HeldScheduler();
+        h.Bi.BackupScheduler = held;
+        h.Bi.SendCommonGameEvent(GameEventType.DeepLink, "early");
+        h.Step();
+        h.Run(3);
+        Assert.Equal(1, held.Count);
+        // More than a batch behind it, so no later backup finds the queue empty and stores that at once.
+        Queue(h.Bi, 0, BIManager.BATCH_SIZE + 10);
+        h.Init();
+
+        h.UntilRequests("/bi", 1);
+        held.RunFirst();
+
+        var sent = h.Server.Batches[0].BiEvents.Single(e => Mark(e) == "early");
+        var copied = Stored()!.BiEvents.Single(e => Mark(e) == "early");
+        Assert.NotNull(sent.Common);
+        Assert.Null(copied.Common);
+    }
+
+    private static string? Mark(BiEvent e) => Payload(e).CommonGameEvent?.Params.FirstOrDefault();
+
+    // Runs its tasks only when told.
+    private sealed class HeldScheduler : TaskScheduler
+    {
+        private readonly List<Task> _tasks = new();
+
+        public int Count => _tasks.Count;
+
+        public int Ran { get; private set; }
+
+        public void RunAll()
+        {
+            while (_tasks.Count > 0) RunFirst();
+        }
+
+        public void RunFirst()
+        {
+            var t = _tasks[0];
+            _tasks.RemoveAt(0);
+            Ran++;
+            TryExecuteTask(t);
+        }
+
+        protected override void QueueTask(Task task) => _tasks.Add(task);
+
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+
+        protected override IEnumerable<Task> GetScheduledTasks() => _tasks;
     }
 
     [Fact]

@@ -105,6 +105,7 @@ public sealed class LocalProfileTests
         StorageManager.Instance.Init([new StorageCommon(), match]);
         match.CurrentLevel = 10042;
         StorageManager.Instance.SaveToLocal();
+        Prefs.Flush();
         var stored = File.ReadAllText(Path.Combine(settings.DataFolder, Prefs.FileName));
 
         settings.Restart();
@@ -131,6 +132,7 @@ public sealed class LocalProfileTests
         StorageManager.Instance.Init([new StorageCommon(), match]);
         match.CurrentLevel = 10042;
         StorageManager.Instance.SaveToLocal();
+        Prefs.Flush();
         var stored = Prefs.GetString(StorageManager.storageKey);
         var key = HostKeys.KeyFilePath;
         File.Move(key, key + ".kept");
@@ -141,7 +143,7 @@ public sealed class LocalProfileTests
         HostKeys.Load();
         var blind = new StorageMatch();
         StorageManager.Instance.Init([new StorageCommon(), blind]);
-        Prefs.Save();
+        Prefs.Flush();
 
         Assert.Empty(HostKeys.RijndaelKey);
         Assert.NotNull(new FileInfo(key).LinkTarget);

@@ -38,7 +38,7 @@ public sealed class DeviceIdentityTests : IDisposable
 
         Prefs.Open(Path.Combine(_dir, "prefs.json"));
         Prefs.SetString("k", "v");
-        Prefs.Save();
+        Prefs.Flush();
         Prefs.DeleteAll();
         Assert.Equal(id, ReadAfterRestart());
         Assert.NotEqual(id, File.ReadAllText(Path.Combine(_other, DeviceIdentity.FileName)));

@@ -24,14 +24,14 @@ public sealed class HostKeysTests : IDisposable
         Assert.Equal(made[..32], HostKeys.RijndaelKey);
         Assert.Equal(made[32..], HostKeys.RijndaelIV);
         Utils.SaveToLocal("ad/global", "weights");
-        Prefs.Save();
+        Prefs.Flush();
 
         _scope.Restart();
         Prefs.Open(Path.Combine(_scope.DataFolder, Prefs.FileName));
         HostKeys.Load();
         Assert.Equal("weights", Utils.ReadFromLocal("ad/global", ""));
         Prefs.DeleteAll();
-        Prefs.Save();
+        Prefs.Flush();
 
         _scope.Restart();
         HostKeys.Load();

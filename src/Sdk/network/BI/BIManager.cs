@@ -54,6 +54,11 @@ public sealed class BIManager : Manager<BIManager>
     private ulong errorEventSlidingWindow;
     private ulong errorEventCountInWindow;
     private bool _started;
+    // Backups are numbered as their copies are taken (under queueLock); one taken earlier never replaces one stored after it.
+    private readonly object backupLock = new();
+    private long backupTaken;
+    private long backupStored;
+    private Task backupTask = Task.CompletedTask;
 
     /// <summary>Events waiting for upload.</summary>
     public int QueueCount
@@ -256,7 +261,7 @@ public sealed class BIManager : Manager<BIManager>
         {
             eventQueueDirty = false;
             localBackupTimer = 0;
-            SaveToLocal();
+            BackUpInBackground();
         }
         eventSendTimer += dt;
         if (eventSendTimer > EVENT_SENT_INTERVAL && eventQueue.Count > 0)
@@ -273,7 +278,8 @@ public sealed class BIManager : Manager<BIManager>
                     {
                         if (!eventQueue.TryDequeue(out e)) break;
                     }
-                    if (e.Common == null && getCommon() is { } common) e.Common = common;
+                    // The queued event stays as it is: a backup on a worker may be encoding it.
+                    if (e.Common == null && getCommon() is { } common) e = new BiEvent(e) { Common = common };
                     batch.BiEvents.Add(e);
                 }
                 eventQueueDirty = true;
@@ -285,16 +291,57 @@ public sealed class BIManager : Manager<BIManager>
     /// <summary>Writes the queue under "local_bi", or removes the key when the queue is empty.</summary>
     public void SaveToLocal()
     {
-        BiEvent[] copy;
-        lock (queueLock) copy = eventQueue.ToArray();
+        var copy = Snapshot(out var number, out var store);
+        StoreBackup(store, number, copy.Length == 0 ? null : Encode(copy));
+    }
+
+    /// <summary>Where the timer's backups are encoded and stored; tests hold them.</summary>
+    internal TaskScheduler BackupScheduler { get; set; } = TaskScheduler.Default;
+
+    /// <summary>Waits for the timer's last backup to reach the store.</summary>
+    internal void WaitForBackup() => backupTask.GetAwaiter().GetResult();
+
+    // The timer's backup: the queue is copied in this frame, and encoded and stored on a worker. The copied events are never changed (an event
+    // taken for upload gets its common block on a copy), so the worker reads them while the main thread goes on.
+    private void BackUpInBackground()
+    {
+        var copy = Snapshot(out var number, out var store);
         if (copy.Length == 0)
         {
-            if (Prefs.HasKey(LOCAL_BI_LOG_KEY)) Prefs.DeleteKey(LOCAL_BI_LOG_KEY);
+            StoreBackup(store, number, null);
             return;
         }
+        backupTask = Task.Factory.StartNew(() => StoreBackup(store, number, Encode(copy)), CancellationToken.None, TaskCreationOptions.DenyChildAttach, BackupScheduler);
+    }
+
+    // The queue's events in order, numbered in the order the copies are taken.
+    private BiEvent[] Snapshot(out long number, out PreferenceStore store)
+    {
+        store = Prefs.Store;
+        lock (queueLock)
+        {
+            number = ++backupTaken;
+            return eventQueue.ToArray();
+        }
+    }
+
+    private static string Encode(BiEvent[] events)
+    {
         var all = new CSendEvents();
-        all.BiEvents.AddRange(copy);
-        Prefs.SetString(LOCAL_BI_LOG_KEY, Convert.ToBase64String(all.ToByteArray()));
+        all.BiEvents.AddRange(events);
+        return Convert.ToBase64String(all.ToByteArray());
+    }
+
+    // Stores one backup (null: the key goes) unless a copy taken later is already stored.
+    private void StoreBackup(PreferenceStore store, long number, string? text)
+    {
+        lock (backupLock)
+        {
+            if (number <= backupStored) return;
+            backupStored = number;
+            if (text != null) store.SetString(LOCAL_BI_LOG_KEY, text);
+            else if (store.HasKey(LOCAL_BI_LOG_KEY)) store.DeleteKey(LOCAL_BI_LOG_KEY);
+        }
     }
 
     private void OnPause(bool pause)
