@@ -5,7 +5,7 @@ using System.Text;
 namespace Moxaro.Tests.Shared;
 
 /// <summary>Bundle files damaged the ways a disk or a download damages them: cut short, one byte of an object's data changed, a size field that lies.</summary>
-internal static class DamagedBundles
+public static class DamagedBundles
 {
     private const uint LocalHeader = 0x04034b50;
     private const uint CentralHeader = 0x02014b50;

@@ -4,7 +4,7 @@ namespace Moxaro.Tests.Shared;
 
 /// <summary>A folder whose disk is full or that is read-only. Where mounting is permitted (root, as in CI, where permission bits stop nothing) it
 /// is a 1 MiB tmpfs, filled or remounted read-only; elsewhere a folder made unwritable (its mode for a user, the immutable flag for root).</summary>
-internal sealed class LimitedFolder : IDisposable
+public sealed class LimitedFolder : IDisposable
 {
     private const string Filler = "filler";
     private readonly bool _mounted;
@@ -27,7 +27,7 @@ internal sealed class LimitedFolder : IDisposable
     public string Cause { get; }
 
     /// <summary>The kinds of <see cref="Make"/>.</summary>
-    public static TheoryData<string> Kinds => new() { "full", "read-only" };
+    public static IEnumerable<object[]> Kinds => [["full"], ["read-only"]];
 
     /// <summary>Makes <paramref name="path"/> (new) a folder of the kind ("full" or "read-only"); <paramref name="fill"/> puts files in it first.</summary>
     public static LimitedFolder Make(string kind, string path, Action<string>? fill = null)

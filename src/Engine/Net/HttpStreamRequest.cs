@@ -245,19 +245,13 @@ public sealed class HttpStreamRequest : IDisposable
     private async Task PumpAsync(Stream stream, CancellationToken token)
     {
         var size = Math.Clamp(FragmentSize, 1, 4 * 1024 * 1024);
-        var buffer = new byte[size];
         var writer = _channel!.Writer;
-        var limit = MaxBodyBytes;
-        long total = 0;
-        int n;
-        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        await Storage.BoundedReader.PumpAsync(stream, new byte[size], MaxBodyBytes, async (piece, cancel) =>
         {
-            total += n;
-            if (total > limit) throw new Storage.ReadLimitExceededException(limit);
-            await writer.WriteAsync(buffer.AsSpan(0, n).ToArray(), token).ConfigureAwait(false);
-            Interlocked.Add(ref _received, n);
+            await writer.WriteAsync(piece.ToArray(), cancel).ConfigureAwait(false);
+            Interlocked.Add(ref _received, piece.Length);
             QueueReport();
-        }
+        }, token).ConfigureAwait(false);
     }
 
     private async Task SinkAsync(IHttpBodySink sink, int status, IReadOnlyDictionary<string, string[]> headers, Func<CancellationToken, Task<Stream>> open, CancellationToken token)
@@ -276,25 +270,19 @@ public sealed class HttpStreamRequest : IDisposable
         try
         {
             await using var stream = await open(token).ConfigureAwait(false);
-            var buffer = new byte[SinkBufferSize];
-            var limit = MaxBodyBytes;
-            long total = 0;
-            int n;
-            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            await Storage.BoundedReader.PumpAsync(stream, new byte[SinkBufferSize], MaxBodyBytes, async (piece, cancel) =>
             {
-                total += n;
-                if (total > limit) throw new Storage.ReadLimitExceededException(limit);
                 try
                 {
-                    await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                    await sink.WriteAsync(piece, cancel).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+                catch (Exception e) when (e is not OperationCanceledException || !cancel.IsCancellationRequested)
                 {
                     throw new HttpBodySinkException(e);
                 }
-                Interlocked.Add(ref _received, n);
+                Interlocked.Add(ref _received, piece.Length);
                 QueueReport();
-            }
+            }, token).ConfigureAwait(false);
             complete = true;
         }
         finally

@@ -6,8 +6,6 @@ namespace Moxaro.Engine.Storage;
 /// <summary>The one way untrusted bytes are read whole (files, HTTP bodies, inflated gzip): every read has a size limit, past which the input is damaged and never held whole.</summary>
 public static partial class BoundedReader
 {
-    private const int Chunk = 81920;
-
     /// <summary>Reads a whole file of at most <paramref name="limit"/> bytes; never throws for what stands at the path.</summary>
     /// <param name="path">The file.</param>
     /// <param name="limit">The most bytes its kind allows.</param>
@@ -121,27 +119,21 @@ public static partial class BoundedReader
         }
     }
 
-    /// <summary>Copies a stream into another; throws <see cref="ReadLimitExceededException"/> once more than <paramref name="limit"/> bytes pass.</summary>
-    public static long CopyTo(Stream source, Stream destination, long limit)
+    /// <summary>Reads a stream to its end in pieces of at most the buffer's size, handing each to <paramref name="take"/>; throws
+    /// <see cref="ReadLimitExceededException"/> before a piece that would carry the total past <paramref name="limit"/> is handed over.</summary>
+    /// <returns>The bytes handed over.</returns>
+    public static async Task<long> PumpAsync(Stream source, Memory<byte> buffer, long limit, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> take,
+        CancellationToken token)
     {
-        // Pooled: inflating a small reply must not cost a fresh 80 KB chunk each call.
-        var chunk = ArrayPool<byte>.Shared.Rent(Chunk);
-        try
+        long total = 0;
+        int n;
+        while ((n = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            long total = 0;
-            int n;
-            while ((n = source.Read(chunk, 0, Chunk)) > 0)
-            {
-                total += n;
-                if (total > limit) throw new ReadLimitExceededException(limit);
-                destination.Write(chunk, 0, n);
-            }
-            return total;
+            total += n;
+            if (total > limit) throw new ReadLimitExceededException(limit);
+            await take(buffer[..n], token).ConfigureAwait(false);
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
-        }
+        return total;
     }
 
     /// <summary>Inflates gzip data; throws <see cref="ReadLimitExceededException"/> once the output passes <paramref name="limit"/> bytes, <see cref="InvalidDataException"/> on damaged data.</summary>

@@ -4,7 +4,7 @@ using Tmds.DBus.Protocol;
 namespace Moxaro.Tests.Shared;
 
 /// <summary>A private `dbus-daemon --session` in a folder of its own, with the test owning `org.freedesktop.Notifications` on it and recording each call.</summary>
-internal sealed class PrivateSessionBus : IAsyncDisposable
+public sealed class PrivateSessionBus : IAsyncDisposable
 {
     /// <summary>Why the bus cannot run here, or null when it can.</summary>
     public static string? Unavailable => Daemon == null ? "no dbus-daemon: the session-bus test is skipped (install the dbus package to run it)" : null;
@@ -50,7 +50,7 @@ internal sealed class PrivateSessionBus : IAsyncDisposable
         try
         {
             for (var i = 0; i < 200 && !File.Exists(socket); i++) await Task.Delay(25);
-            Assert.True(File.Exists(socket), "the private bus did not start");
+            if (!File.Exists(socket)) throw new InvalidOperationException("the private bus did not start");
             var service = new NotificationService();
             var owner = new DBusConnection(address);
             await owner.ConnectAsync();

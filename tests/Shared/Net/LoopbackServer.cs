@@ -44,7 +44,7 @@ public enum Reply
 public sealed record LoopbackRequest(string Method, string Key, string? Range);
 
 /// <summary>A Kestrel server on 127.0.0.1 and a free port that answers each path by its <see cref="Reply"/>; it stops itself after its lifetime.</summary>
-internal sealed class LoopbackServer : IAsyncDisposable
+public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, (byte[] Body, Reply Reply)> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
@@ -92,7 +92,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
     }
 
     /// <summary>Starts Kestrel on 127.0.0.1 and a free port with one handler for every request; returns the app and its base URL.</summary>
-    internal static async Task<(WebApplication App, string BaseUrl)> StartKestrelAsync(RequestDelegate handler)
+    public static async Task<(WebApplication App, string BaseUrl)> StartKestrelAsync(RequestDelegate handler)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
