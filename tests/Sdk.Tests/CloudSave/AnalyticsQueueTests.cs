@@ -244,7 +244,7 @@ public sealed class AnalyticsQueueTests
 
             var bi = BIManager.Instance;
             Application.Step();
-            Assert.True(Prefs.Save());
+            Assert.True(Prefs.Flush());
 
             var aside = System.Text.Json.Nodes.JsonNode.Parse(System.IO.File.ReadAllText(file))![BIManager.LOCAL_BI_LOG_KEY + StorageManager.DamagedSuffix];
             Assert.Equal(stored, aside?.ToJsonString());
