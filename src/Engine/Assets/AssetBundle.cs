@@ -5,6 +5,7 @@ using System.Text.Json;
 using Moxaro.Engine.Audio;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Scene;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Assets;
 
@@ -50,10 +51,10 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle file at once; null (and an error line) when it is missing or unreadable.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var read = Storage.BoundedReader.ReadFile(path, Storage.FileLimits.Bundle);
+        var read = BoundedReader.ReadFile(path, Storage.FileLimits.Bundle);
         if (!read.Ok)
         {
-            EngineLog.Error($"Unable to open bundle '{path}': {(read.Outcome == Storage.FileReadOutcome.Missing ? "the file does not exist" : read.Error)}");
+            EngineLog.Error($"Unable to open bundle '{path}': {(read.Outcome == FileReadOutcome.Missing ? "the file does not exist" : read.Error)}");
             return null;
         }
         return LoadFromMemory(read.Bytes!, path);

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Moxaro.Engine.Diagnostics;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Assets;
 

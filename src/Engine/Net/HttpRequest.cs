@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Net;
 

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using Moxaro.Engine.Loop;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Net;
 
@@ -89,7 +90,7 @@ public sealed class HttpStreamRequest : IDisposable
     /// <summary>Fragments that may wait before the transfer pauses for the main thread.</summary>
     public int MaxWaitingFragments { get; set; } = DefaultMaxWaitingFragments;
 
-    /// <summary>Most body bytes accepted: a longer body (or a Content-Length above it) ends the request in <see cref="HttpRequestState.Error"/> with a <see cref="Storage.ReadLimitExceededException"/>, and nothing past the bound is handed over.</summary>
+    /// <summary>Most body bytes accepted: a longer body (or a Content-Length above it) ends the request in <see cref="HttpRequestState.Error"/> with a <see cref="ReadLimitExceededException"/>, and nothing past the bound is handed over.</summary>
     public long MaxBodyBytes { get; set; } = long.MaxValue;
 
     /// <summary>Where a GET's body goes on the worker instead of fragments for the main thread; the reports then carry only progress (<see cref="ReceivedBytes"/>) and the end.</summary>
@@ -199,7 +200,7 @@ public sealed class HttpStreamRequest : IDisposable
             _response = new HttpStreamResponse((int)response.StatusCode, headers, _channel!.Reader);
             if (!IsHead)
             {
-                if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new Storage.ReadLimitExceededException(MaxBodyBytes);
+                if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new ReadLimitExceededException(MaxBodyBytes);
                 if (BodySink is { } sink) await SinkAsync(sink, (int)response.StatusCode, headers, response.Content.ReadAsStreamAsync, token).ConfigureAwait(false);
                 else
                 {
@@ -246,7 +247,7 @@ public sealed class HttpStreamRequest : IDisposable
     {
         var size = Math.Clamp(FragmentSize, 1, 4 * 1024 * 1024);
         var writer = _channel!.Writer;
-        await Storage.BoundedReader.PumpAsync(stream, new byte[size], MaxBodyBytes, async (piece, cancel) =>
+        await BoundedReader.PumpAsync(stream, new byte[size], MaxBodyBytes, async (piece, cancel) =>
         {
             await writer.WriteAsync(piece.ToArray(), cancel).ConfigureAwait(false);
             Interlocked.Add(ref _received, piece.Length);
@@ -270,7 +271,7 @@ public sealed class HttpStreamRequest : IDisposable
         try
         {
             await using var stream = await open(token).ConfigureAwait(false);
-            await Storage.BoundedReader.PumpAsync(stream, new byte[SinkBufferSize], MaxBodyBytes, async (piece, cancel) =>
+            await BoundedReader.PumpAsync(stream, new byte[SinkBufferSize], MaxBodyBytes, async (piece, cancel) =>
             {
                 try
                 {

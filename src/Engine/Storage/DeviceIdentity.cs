@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Storage;
 

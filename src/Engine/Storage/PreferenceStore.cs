@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Moxaro.Engine.Diagnostics;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Storage;
 

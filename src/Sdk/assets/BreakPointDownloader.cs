@@ -2,6 +2,7 @@ using Moxaro.Engine.Net;
 using Moxaro.Engine.Storage;
 using SDKEvents;
 using ZorvikU3DSDK.Event;
+using Moxaro.Engine.IO;
 using EventType = ZorvikU3DSDK.Network.API.Protocol.BiEventCommon.Types.CommonGameEventType;
 
 namespace ZorvikU3DSDK.Asset;

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Threading.Channels;
 using Moxaro.Engine.Net;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace ZorvikU3DSDK.Asset;
 

@@ -6,6 +6,7 @@ using Moxaro.Engine.Storage;
 using SDKEvents;
 using ZorvikU3DSDK.Event;
 using ZorvikU3DSDK.Network.API.Protocol;
+using Moxaro.Engine.IO;
 using File = System.IO.File;
 using EventType = ZorvikU3DSDK.Network.API.Protocol.BiEventCommon.Types.CommonGameEventType;
 

@@ -4,6 +4,7 @@ using System.IO.Compression;
 using Microsoft.AspNetCore.Builder;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Net;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Tests.Net;
 
@@ -174,6 +175,6 @@ public sealed class HttpBoundaryTests : IAsyncLifetime
         Assert.True(request.IsNetworkError);
         Assert.Null(request.Data);
         Assert.Null(request.ResponseBody);
-        if (kind == Kind.Post) Assert.IsType<Moxaro.Engine.Storage.ReadLimitExceededException>(request.Exception);
+        if (kind == Kind.Post) Assert.IsType<ReadLimitExceededException>(request.Exception);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Net;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Tests.Net;
 
@@ -207,7 +208,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime
         StepUntil(() => request.IsFinal && _reports.Count > 0 && _reports[^1].State >= HttpRequestState.Finished);
 
         Assert.Equal(HttpRequestState.Error, request.State);
-        Assert.IsType<Moxaro.Engine.Storage.ReadLimitExceededException>(request.Exception);
+        Assert.IsType<ReadLimitExceededException>(request.Exception);
         Assert.Equal(0, sink.Body.Length);
     }
 }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Engine.Tests.Storage;
 

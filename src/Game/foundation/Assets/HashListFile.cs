@@ -1,5 +1,6 @@
 using System.Text;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Game.Foundation;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace Moxaro.Game.Foundation;
 

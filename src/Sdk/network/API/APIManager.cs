@@ -9,6 +9,7 @@ using Moxaro.Engine.Net;
 using Moxaro.Engine.Storage;
 using ZorvikU3DSDK.Account;
 using ZorvikU3DSDK.Network.API.Protocol;
+using Moxaro.Engine.IO;
 
 namespace ZorvikU3DSDK.Network.API;
 

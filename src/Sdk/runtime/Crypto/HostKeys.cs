@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace ZorvikU3DSDK.Util;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Moxaro.Engine.Assets;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
+using Moxaro.Engine.IO;
 
 namespace ZorvikU3DSDK.Config;
 
@@ -37,8 +38,8 @@ public sealed class TableManager : Manager<TableManager>
         if (Application.IsDebugBuild && CheckDebugConfigDirExists())
         {
             var file = _testConfigPath + "/" + name + ".json";
-            var read = Moxaro.Engine.Storage.BoundedReader.ReadFile(file, Moxaro.Engine.Storage.FileLimits.Text);
-            if (read.Outcome == Moxaro.Engine.Storage.FileReadOutcome.Missing) throw new FileNotFoundException("The table override does not exist.", file);
+            var read = BoundedReader.ReadFile(file, Moxaro.Engine.Storage.FileLimits.Text);
+            if (read.Outcome == FileReadOutcome.Missing) throw new FileNotFoundException("The table override does not exist.", file);
             if (!read.Ok) throw new IOException($"the table '{file}' could not be read: {read.Error}");
             return new TextAsset(name, read.Text);
         }

@@ -7,6 +7,7 @@ using Moxaro.Engine.Net;
 using Moxaro.Engine.Scene;
 using Moxaro.Engine.Storage;
 using ZorvikU3DSDK.Util;
+using Moxaro.Engine.IO;
 
 namespace ZorvikU3DSDK;
 
@@ -71,7 +72,7 @@ public static partial class Utils
             return LoadWeb(uri.AbsoluteUri);
         }
         var path = uri is { IsFile: true } ? uri.LocalPath : fileName;
-        var read = Moxaro.Engine.Storage.BoundedReader.ReadFile(path, Moxaro.Engine.Storage.FileLimits.Text);
+        var read = BoundedReader.ReadFile(path, Moxaro.Engine.Storage.FileLimits.Text);
         if (read.Ok) return read.Text;
         DebugUtil.LogError("WWWLoadText: reading '{0}' failed: {1}", path, read.Error ?? "the file does not exist");
         return null;

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.IO.Compression;
 
-namespace Moxaro.Engine.Storage;
+namespace Moxaro.Engine.IO;
 
 /// <summary>The one way untrusted bytes are read whole (files, HTTP bodies, inflated gzip): every read has a size limit, past which the input is damaged and never held whole.</summary>
 public static partial class BoundedReader

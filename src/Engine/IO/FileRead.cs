@@ -1,4 +1,4 @@
-namespace Moxaro.Engine.Storage;
+namespace Moxaro.Engine.IO;
 
 /// <summary>The result of a bounded whole-file read: the bytes, or why there are none.</summary>
 public readonly record struct FileRead(FileReadOutcome Outcome, byte[]? Bytes, string? Error)

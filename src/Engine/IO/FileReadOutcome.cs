@@ -1,4 +1,4 @@
-namespace Moxaro.Engine.Storage;
+namespace Moxaro.Engine.IO;
 
 /// <summary>How a bounded whole-file read ended.</summary>
 public enum FileReadOutcome
