@@ -15,9 +15,9 @@ public sealed class PreferenceStore
     private readonly string? _path;
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     private bool _dirty;
-    // The writes' order: each text taken for the file is numbered, and one taken earlier never replaces one written after it.
+    // The writes' order: each snapshot taken for the file is numbered, and one taken earlier never replaces one written after it.
     private readonly object _fileLock = new();
-    private long _taken;
+    private long _lastSnapshot;
     private long _written;
     // The background write of the newest values taken, while it is the newest; guarded by _lock.
     private Task<bool>? _latest;
@@ -392,9 +392,9 @@ public sealed class PreferenceStore
     /// failed (the values stay in memory).</summary>
     public bool Save()
     {
-        var taken = Take(out var outcome, out var pending);
-        if (taken == null) return pending?.GetAwaiter().GetResult() ?? outcome;
-        return Write(taken);
+        var snapshot = TakeSnapshot(out var outcome, out var pending);
+        if (snapshot == null) return pending?.GetAwaiter().GetResult() ?? outcome;
+        return Write(snapshot);
     }
 
     /// <summary>Takes the store's values now and writes them on a worker, for a caller with other work meanwhile; the task's result is
@@ -406,9 +406,9 @@ public sealed class PreferenceStore
         Task<bool> task;
         lock (_lock)
         {
-            var taken = Take(out var outcome, out var pending);
-            if (taken == null) return pending ?? Task.FromResult(outcome);
-            task = new Task<bool>(() => Write(taken), CancellationToken.None, TaskCreationOptions.DenyChildAttach);
+            var snapshot = TakeSnapshot(out var outcome, out var pending);
+            if (snapshot == null) return pending ?? Task.FromResult(outcome);
+            task = new Task<bool>(() => Write(snapshot), CancellationToken.None, TaskCreationOptions.DenyChildAttach);
             // The newest write carries every value taken before it, so it is the one a later caller with nothing to take waits on.
             _latest = task;
         }
@@ -418,7 +418,7 @@ public sealed class PreferenceStore
 
     // The values taken for one write, numbered in the order they were taken. They are shared, not copied: a stored value is never
     // changed, only replaced.
-    private sealed class Taken(string[] keys, JsonNode?[] values, long number)
+    private sealed class Snapshot(string[] keys, JsonNode?[] values, long number)
     {
         public long Number => number;
 
@@ -441,7 +441,7 @@ public sealed class PreferenceStore
     }
 
     // The values to write, or null and the outcome when there is nothing to write; then a background write still running is pending.
-    private Taken? Take(out bool outcome, out Task<bool>? pending)
+    private Snapshot? TakeSnapshot(out bool outcome, out Task<bool>? pending)
     {
         outcome = _path == null || !_keepOff;
         pending = null;
@@ -463,20 +463,20 @@ public sealed class PreferenceStore
                 values[n++] = v;
             }
             _latest = null;
-            return new Taken(keys, values, ++_taken);
+            return new Snapshot(keys, values, ++_lastSnapshot);
         }
     }
 
-    private bool Write(Taken taken)
+    private bool Write(Snapshot snapshot)
     {
         lock (_fileLock)
         {
             // A write taken later holds these values too and reports its own outcome; this one is not serialised for nothing.
-            if (taken.Number <= _written || taken.Number < Interlocked.Read(ref _taken)) return true;
+            if (snapshot.Number <= _written || snapshot.Number < Interlocked.Read(ref _lastSnapshot)) return true;
             try
             {
-                AtomicFile.WriteAllBytes(_path!, taken.Text());
-                _written = taken.Number;
+                AtomicFile.WriteAllBytes(_path!, snapshot.Text());
+                _written = snapshot.Number;
                 WriteFailures.Written(_path!, $"Preferences are written to '{_path}' again.");
                 return true;
             }
