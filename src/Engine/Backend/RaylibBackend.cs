@@ -140,8 +140,14 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
 
     // The worker starts the window library (raylib goes on after a failed start and crashes, so it is started first), makes the window with its
     // context current here and lets the context go for the thread that finishes the opening. Without the context switch it leaves the window to that thread.
+    // The window library asks for its start and its windows on the main thread and promises nothing else. On X11 the opening holds without
+    // that promise: X11 ties a window to no thread, every call goes through the one display connection, and the worker's calls end (the
+    // thread is joined) before the main thread makes any.
+    // Other systems tie a window to the thread that made it (the Windows message queue, Cocoa's main thread, a Wayland event queue), so
+    // there the worker does nothing and the window is started and made on the thread that draws.
     private void OpenOnWorker()
     {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         try
         {
             if (WindowLibrary.TryStart() == false)
