@@ -64,6 +64,7 @@ public static class AppMain
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
             Application.IsDebugBuild = options.Debug;
+            Application.ProcessEndsWithRun = processEnds;
             // The host's settings and keys are in place before anything of the first scene can ask for them.
             ZorvikU3DSDK.HostSettings.Install(hostSettings.GetAwaiter().GetResult());
             WaitForWarmUp(physics);
