@@ -67,7 +67,7 @@ public sealed class DataFolderLockTests : IDisposable
 
         var fresh = Path.Combine(_dir, "fresh");
         Assert.Equal(DataFolderLockOutcome.Held, DataFolderLock.Take(fresh, out _));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
+        if (OperatingSystem.IsLinux()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
         Assert.False(OthersCanLock(Path.Combine(fresh, DataFolderLock.FileName)));
     }
 }
