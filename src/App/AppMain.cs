@@ -28,6 +28,8 @@ public static class AppMain
         }
         // Outside debug mode the process says nothing but its start-up time and the failures a player must hear of.
         EngineLog.Quiet = !options.Debug;
+        // One running game a data folder: a second one would write over the first's record, keys and temporary files.
+        if (!TakeDataFolder()) return 1;
         // The window library's own start is left to the window's opening, which runs beside the game's.
         if (!options.Headless && RaylibBackend.DisplayProblem(startWindowLibrary: false) is { } problem)
         {
@@ -62,6 +64,7 @@ public static class AppMain
             // Without a sound device this is a silent backend, said once in the log.
             if (!options.Headless) AudioSystem.OpenDevice();
             Application.IsDebugBuild = options.Debug;
+            Application.ProcessEndsWithRun = processEnds;
             // The host's settings and keys are in place before anything of the first scene can ask for them.
             ZorvikU3DSDK.HostSettings.Install(hostSettings.GetAwaiter().GetResult());
             WaitForWarmUp(physics);
@@ -132,6 +135,23 @@ public static class AppMain
             EngineLog.Enabled = true;
             EngineLog.Exception(e);
             return 1;
+        }
+    }
+
+    // Before anything else in the folder is touched; a folder that cannot be locked at all (read-only) is played without the lock.
+    private static bool TakeDataFolder()
+    {
+        var folder = DataPaths.DataFolder;
+        switch (DataFolderLock.Take(folder, out var problem))
+        {
+            case DataFolderLockOutcome.InUse:
+                Console.Error.WriteLine($"Moxaro: the data folder '{folder}' is in use by another running game; quit that one first.");
+                return false;
+            case DataFolderLockOutcome.Unavailable:
+                EngineLog.Error($"The data folder '{folder}' could not be locked ({problem}); this start does not keep a second game out.");
+                return true;
+            default:
+                return true;
         }
     }
 

@@ -105,6 +105,49 @@ public sealed class ShutdownTests : IDisposable
     }
 
     [SkippableFact]
+    public void Quit_signals_that_keep_coming_during_the_quit_let_it_finish_with_the_first_one_s_exit_code()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill(2)");
+        var psi = AppProcess.StartInfo();
+        // The stand-in fingers play, so the quit has a level's progress to write.
+        foreach (var a in new[] { "--headless", "--demo" }) psi.ArgumentList.Add(a);
+        psi.Environment["MOXARO_DATA_DIR"] = _dir;
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            var prefs = Path.Combine(_dir, "prefs.json");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (ReadSave(prefs) == null && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(100);
+            if (game.HasExited) Assert.Fail("the game ended by itself: " + errors.Result);
+            File.Delete(prefs);
+
+            // A termination signal, then interrupts and terminations back to back until the process is gone: some land during the quit, some after it.
+            Assert.Equal(0, Kill(game.Id, SIGTERM));
+            var signals = new[] { SIGINT, SIGTERM };
+            for (var i = 0; !game.HasExited && i < 20_000; i++)
+            {
+                Kill(game.Id, signals[i % 2]);
+                Thread.Sleep(1);
+            }
+            Assert.True(game.WaitForExit(30_000), "the game did not end after the signals");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: " + errors.Result);
+            Assert.NotNull(ReadSave(prefs));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            _ = output.Result;
+        }
+    }
+
+    private const int SIGINT = 2, SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    [SkippableFact]
     public async Task The_start_up_profile_is_on_disk_while_the_game_runs_so_the_exit_has_none_to_write()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill");

@@ -150,17 +150,35 @@ public static class Application
     /// notices run and the preference store is flushed.</remarks>
     public static void Run(int maxFrames = -1, Action? beforeLastFrame = null)
     {
-        using var signals = new QuitSignals();
-        var frames = 0;
-        while (IsRunning && !HasQuit)
+        s_signals ??= new QuitSignals();
+        try
         {
-            if (maxFrames > 0 && frames == maxFrames - 1) beforeLastFrame?.Invoke();
-            Step();
-            frames++;
-            if (maxFrames > 0 && frames >= maxFrames) break;
+            var frames = 0;
+            while (IsRunning && !HasQuit)
+            {
+                if (maxFrames > 0 && frames == maxFrames - 1) beforeLastFrame?.Invoke();
+                Step();
+                frames++;
+                if (maxFrames > 0 && frames >= maxFrames) break;
+            }
+            if (!HasQuit) RunQuit();
         }
-        if (!HasQuit) RunQuit();
+        finally
+        {
+            if (!ProcessEndsWithRun)
+            {
+                s_signals.Dispose();
+                s_signals = null;
+            }
+        }
     }
+
+    /// <summary>True when the process ends once <see cref="Run"/> returns (the executable sets it).</summary>
+    /// <remarks>The quit signals then stay caught until the process ends: a further signal during the quit or the exit after it is taken as
+    /// the quit already under way, so that quit finishes and the exit code is its own, not the signal's.</remarks>
+    public static bool ProcessEndsWithRun { get; set; }
+
+    private static QuitSignals? s_signals;
 
     private sealed class QuitSignals : IDisposable
     {

@@ -175,6 +175,20 @@ public sealed class BreakPointDownloader : IDisposable
     private void WriteFailed(Exception e)
     {
         var info = m_DownloadInfo;
+        if (Utils.IsDiskFull(e))
+        {
+            // A partial file kept on a full disk would leave the player's next saves no room: it goes, the queue waits, and the retry starts over.
+            try
+            {
+                AssetPaths.DeleteFile(info.tempPath);
+            }
+            catch (Exception removal) when (removal is IOException or UnauthorizedAccessException)
+            {
+                DebugUtil.LogError("The partial file {0} could not be removed: {1}", info.tempPath, removal.Message);
+            }
+            info.downloadedSize = 0;
+            DownloadManager.Instance.HoldForFullDisk();
+        }
         if (e.GetType() == typeof(IOException))
         {
             var stage = Utils.IsDiskFull(e) ? "DiskFullException" : "IOException";

@@ -31,6 +31,10 @@ public sealed class DownloadManager : Manager<DownloadManager>
     /// <summary>Longest spacing of starts while attempts keep failing, seconds.</summary>
     public float maxStartInterval = 2f;
 
+    /// <summary>Seconds every start waits after a download found the disk full: the space its partial file gave back is the player's save's first.</summary>
+    public float diskFullDelay = 60f;
+
+    private float m_diskFullUntil;
     private readonly List<DownloadInfo> pendingDownloads = new();
     private int m_failuresInRow;
     private float m_nextStart;
@@ -77,6 +81,7 @@ public sealed class DownloadManager : Manager<DownloadManager>
     {
         if (pendingDownloads.Count == 0) return;
         var now = Time.RealtimeSinceStartup;
+        if (now < m_diskFullUntil) return;
         var free = maxDownloads - m_DownloadingTasks.Count;
         for (var i = 0; free > 0 && i < pendingDownloads.Count;)
         {
@@ -212,6 +217,13 @@ public sealed class DownloadManager : Manager<DownloadManager>
         info.notBefore = Time.RealtimeSinceStartup + retryDelay * (1 << used);
         pendingDownloads.Add(info);
         Remove(info);
+    }
+
+    /// <summary>Holds every start for <see cref="diskFullDelay"/> seconds from now; a retry queued meanwhile starts once the wait is over.</summary>
+    internal void HoldForFullDisk()
+    {
+        var until = Time.RealtimeSinceStartup + diskFullDelay;
+        if (until > m_diskFullUntil) m_diskFullUntil = until;
     }
 
     /// <summary>Marks the job finished, calls its callback while it is still registered, then removes it.</summary>
@@ -381,6 +393,7 @@ public sealed class DownloadManager : Manager<DownloadManager>
         maxDownloads = 4;
         m_failuresInRow = 0;
         m_nextStart = 0;
+        m_diskFullUntil = 0;
     }
 
     private void Remove(DownloadInfo info)

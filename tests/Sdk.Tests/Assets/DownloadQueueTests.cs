@@ -251,16 +251,21 @@ public sealed class DownloadQueueTests
     {
         public int Failures;
 
+        /// <summary>Bytes a failing file takes before its writes fail.</summary>
+        public int Room;
+
         public Stream OpenPartial(string path) => Wrap(new FileSystemWriter().OpenPartial(path));
 
         public Stream Create(string path) => Wrap(new FileSystemWriter().Create(path));
 
-        private Stream Wrap(Stream file) => Failures-- > 0 ? new FailingWrites(file, new IOException(message, code)) : file;
+        private Stream Wrap(Stream file) => Failures-- > 0 ? new FailingWrites(file, new IOException(message, code)) { Room = Room } : file;
     }
 
-    // A file whose writes fail as a full disk's do.
+    // A file whose writes fail as a full disk's do, once it holds Room more bytes.
     private sealed class FailingWrites(Stream inner, Exception failure) : Stream
     {
+        public int Room;
+
         public override bool CanRead => inner.CanRead;
         public override bool CanSeek => inner.CanSeek;
         public override bool CanWrite => true;
@@ -270,8 +275,14 @@ public sealed class DownloadQueueTests
         public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
         public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
         public override void SetLength(long value) => inner.SetLength(value);
-        public override void Write(byte[] buffer, int offset, int count) => throw failure;
-        public override void Write(ReadOnlySpan<byte> buffer) => throw failure;
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (buffer.Length > Room) throw failure;
+            Room -= buffer.Length;
+            inner.Write(buffer);
+        }
 
         protected override void Dispose(bool disposing)
         {
@@ -309,6 +320,37 @@ public sealed class DownloadQueueTests
         Assert.Equal(2, job.retry);
         Assert.Equal(DownloadResult.Success, job.result);
         Assert.Single(ends);
+    }
+
+    [Theory]
+    [InlineData(28, "No space left on device", false)]
+    [InlineData(122, "Disk quota exceeded", false)]
+    [InlineData(5, "Input/output error", true)]
+    public async Task A_full_disk_takes_back_the_partial_file_and_holds_the_queue_while_another_write_failure_resumes_after_it(int code, string message, bool kept)
+    {
+        await using var s = await DownloadScope.StartAsync();
+        s.Queue.diskFullDelay = 20f;
+        BreakPointDownloader.Writer = new FullDisk(code, message) { Failures = 1, Room = 20_000 };
+        var failures = 0;
+        EventManager.Instance.Subscribe<DownloadFileEvent>(e => failures += e.stage == "finish" ? 0 : 1);
+        var body = DownloadScope.Body(50_000);
+        var ends = new List<DownloadInfo>();
+        var job = s.Job("room.ab", body, ends);
+
+        s.Queue.Download(job);
+        s.StepUntil(() => failures == 1);
+        var partial = new FileInfo(job.tempPath);
+        Assert.Equal(kept, partial.Exists);
+        var resumeAt = kept ? partial.Length : 0;
+        // Ten seconds of the game's clock: past the retry's own wait, within the full disk's.
+        DownloadScope.Step(600);
+        Assert.Equal(!kept, s.Queue.PendingDownloads.Contains(job));
+        s.StepUntil(() => ends.Count == 1);
+
+        Assert.Equal(DownloadResult.Success, job.result);
+        Assert.True(!kept || resumeAt > 0);
+        Assert.Equal(new[] { "bytes=0-50000", $"bytes={resumeAt}-50000" }, s.Server.RangesOf("/f/room.ab"));
+        Assert.Equal(body, File.ReadAllBytes(job.savePath));
     }
 
     [Fact]

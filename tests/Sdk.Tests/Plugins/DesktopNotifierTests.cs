@@ -93,6 +93,55 @@ public sealed class DesktopNotifierTests : IDisposable
         Assert.Equal(new[] { "notify Moxaro Moxaro text 1", "close 100" }, _bus.Calls);
     }
 
+    // Timers that fire only when the test says, on the thread it chooses.
+    private sealed class HeldTimers(DateTimeOffset now) : TimeProvider
+    {
+        public List<(TimerCallback Callback, object? State)> Timers { get; } = new();
+
+        public override DateTimeOffset GetUtcNow() => now;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            lock (Timers) Timers.Add((callback, state));
+            return new Held();
+        }
+
+        private sealed class Held : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => true;
+            public void Dispose() { }
+            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task A_clear_racing_a_due_reminder_leaves_no_show_on_the_desktop()
+    {
+        var clock = new HeldTimers(_clock.GetUtcNow());
+        Clock.Provider = clock;
+        for (var round = 0; round < 5000; round++)
+        {
+            var bus = new FakeBus();
+            using var n = new DesktopNotifier(bus);
+            n.Send(Note(1, 0));
+            var (fire, state) = clock.Timers[^1];
+            using var start = new Barrier(2);
+            var timer = Task.Run(() =>
+            {
+                start.SignalAndWait();
+                fire(state);
+            });
+            start.SignalAndWait();
+            n.ClearAll();
+            await timer;
+            await n.Work;
+            // The reminder fired before the clear (shown, then closed) or found it cleared (never shown).
+            string[] calls;
+            lock (bus.Calls) calls = bus.Calls.ToArray();
+            Assert.True(calls.Length == 0 || calls.SequenceEqual(["notify Moxaro Moxaro text 1", "close 100"]), $"round {round}: " + string.Join(", ", calls));
+        }
+    }
+
     [Fact]
     public async Task Delay_beyond_the_timer_range_waits_its_whole_time()
     {

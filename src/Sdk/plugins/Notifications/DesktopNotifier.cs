@@ -79,33 +79,35 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
     /// <inheritdoc />
     public void ClearAll()
     {
+        var bus = _bus;
         lock (_gate)
         {
             foreach (var (_, timer) in _pending.Values) timer.Dispose();
             _pending.Clear();
+            if (bus == null) return;
+            // Queued under the lock that takes due reminders, so every show taken before the clear runs ahead of this close; the shown ones are
+            // taken when the display gets to it, so one still waiting for its reply is closed too.
+            Chain(async () =>
+            {
+                uint[] shown;
+                lock (_gate)
+                {
+                    shown = _shownIds.ToArray();
+                    _shownIds.Clear();
+                }
+                foreach (var id in shown)
+                {
+                    try
+                    {
+                        await bus.CloseAsync(id).ConfigureAwait(false);
+                    }
+                    catch (Exception e)
+                    {
+                        Failed(e);
+                    }
+                }
+            });
         }
-        if (_bus == null) return;
-        // The shown ones are taken when the display gets to the clear, after the shows before it: one still waiting for its reply is closed too.
-        Chain(async () =>
-        {
-            uint[] shown;
-            lock (_gate)
-            {
-                shown = _shownIds.ToArray();
-                _shownIds.Clear();
-            }
-            foreach (var id in shown)
-            {
-                try
-                {
-                    await _bus.CloseAsync(id).ConfigureAwait(false);
-                }
-                catch (Exception e)
-                {
-                    Failed(e);
-                }
-            }
-        });
     }
 
     /// <summary>At the end of the process: drops every pending notification, closes the shown ones and waits a moment for the display to take the closes.</summary>
@@ -146,21 +148,22 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
             entry.Timer.Dispose();
             _pending.Remove(item.Id);
             _recorded.Add(item);
-        }
-        if (_bus == null)
-        {
-            Unreachable();
-            return;
-        }
-        Chain(async () =>
-        {
-            var id = await _bus.NotifyAsync("Moxaro", item.Title, item.Message).ConfigureAwait(false);
-            if (id is { } shown)
+            // The show is queued in the same hold of the lock that took the reminder: a clear either finds it still pending or queues its close after it.
+            if (_bus is { } bus)
             {
-                lock (_gate) _shownIds.Add(shown);
+                Chain(async () =>
+                {
+                    var id = await bus.NotifyAsync("Moxaro", item.Title, item.Message).ConfigureAwait(false);
+                    if (id is { } shown)
+                    {
+                        lock (_gate) _shownIds.Add(shown);
+                    }
+                    else Unreachable();
+                });
+                return;
             }
-            else Unreachable();
-        });
+        }
+        Unreachable();
     }
 
     private void Unreachable()
