@@ -252,10 +252,11 @@ public sealed class DebugWindow : Window
         OnClickShowHide();
     }
 
-    /// <summary>Whether the panel stands back behind a shown dialog: faded, and taking none of the touches meant for the dialog's buttons.</summary>
+    /// <summary>Whether the panel stands back behind a shown dialog: hidden, and taking none of the touches meant for the dialog's buttons.</summary>
     public bool yielding => m_group != null && !m_group.blocksRaycasts;
 
-    // The columns lie over the dialogs' close buttons; while a dialog shows, a press there is the dialog's, never the panel's.
+    // The columns lie over the dialogs' edges and close buttons, and the panel draws on the top layer, above every dim: while a dialog
+    // shows, the panel is drawn not at all and a press there is the dialog's. Its pages and columns keep their state for afterwards.
     private void YieldToDialogs()
     {
         var dialog = dialogShown;
@@ -267,7 +268,7 @@ public sealed class DebugWindow : Window
         if (m_group.blocksRaycasts != dialog) return;
         m_group.blocksRaycasts = !dialog;
         m_group.interactable = !dialog;
-        m_group.alpha = dialog ? 0.35f : 1f;
+        m_group.alpha = dialog ? 0f : 1f;
     }
 
     /// <inheritdoc />

@@ -25,8 +25,8 @@ internal sealed class BootedGame : IDisposable
     private readonly GameTestScope _game;
 
     /// <summary>A player past the tutorial, at <paramref name="level"/>, on the home screen.</summary>
-    public BootedGame(bool debug = true, int level = 10003, int starLevel = 2, int energy = 5, int coins = 300, int seed = 7)
-        : this(new SaveData { currentLevel = level, energy = energy, coins = coins, starLevel = starLevel }.ToJson(), debug ? DebugBit : 0, seed, 540, 960)
+    public BootedGame(bool debug = true, int level = 10003, int starLevel = 2, int energy = 5, int coins = 300, int seed = 7, int width = 540, int height = 960)
+        : this(new SaveData { currentLevel = level, energy = energy, coins = coins, starLevel = starLevel }.ToJson(), debug ? DebugBit : 0, seed, width, height)
     {
         if (debug) Until(() => GameManager.started && Window.Get<DebugWindow>() is { } w && w.Node.ActiveInHierarchy, 10f, "the debug panel did not open");
         Until(() => GameManager.isStartScene && !GameManager.loading && Home is { } h && h.Node.ActiveInHierarchy, 10f, "the home screen did not open");

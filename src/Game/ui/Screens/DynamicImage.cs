@@ -186,16 +186,16 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
             if (!n.ActiveSelf) return;
             if (n.GetComponent<MeshRenderer>() is { } r)
             {
-                var half = HalfExtents(r.Mesh);
                 var m = n.LocalToWorld;
-                for (var i = 0; i < 8; i++)
-                {
-                    var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-                    var d = Vector3.Transform(corner, m) - origin;
-                    var p = new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, up));
-                    lo = Vector2.Min(lo, p);
-                    hi = Vector2.Max(hi, p);
-                }
+                var c = m.Translation - origin;
+                // The part's reach along a world direction is its shape's reach along that direction taken back into the part's own
+                // axes; the corners of a box around a turned round part would reach much further than the part itself.
+                var t = Matrix4x4.Transpose(m);
+                var x = new Vector2(Vector3.Dot(c, right), Vector3.Dot(c, up));
+                var plus = new Vector2(Reach(r.Mesh, Vector3.TransformNormal(right, t)), Reach(r.Mesh, Vector3.TransformNormal(up, t)));
+                var minus = new Vector2(Reach(r.Mesh, Vector3.TransformNormal(-right, t)), Reach(r.Mesh, Vector3.TransformNormal(-up, t)));
+                lo = Vector2.Min(lo, x - minus);
+                hi = Vector2.Max(hi, x + plus);
             }
             foreach (var c in n.Children) Walk(c);
         }
@@ -205,8 +205,24 @@ public sealed class DynamicImage : AutoInitialize<float, bool>
         return lo.X <= hi.X;
     }
 
-    // Half the size of each primitive mesh at unit scale: the torus stands in its x-y plane, outer radius 0.47 and tube radius 0.094.
-    private static Vector3 HalfExtents(PrimitiveMesh mesh) => mesh == PrimitiveMesh.Torus ? new Vector3(0.47f, 0.47f, 0.094f) : new Vector3(0.5f);
+    /// <summary>How far a primitive mesh at unit scale reaches from its centre along <paramref name="v"/>, scaled by the length of
+    /// <paramref name="v"/>: the largest dot product of a point of the shape with it.</summary>
+    internal static float Reach(PrimitiveMesh mesh, Vector3 v)
+    {
+        var round = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        return mesh switch
+        {
+            // Capsules draw as a sphere of diameter 1; a half sphere is held to its whole sphere.
+            PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Hemisphere => 0.5f * v.Length(),
+            PrimitiveMesh.Cylinder => 0.5f * MathF.Abs(v.Y) + 0.5f * round,
+            // Apex at y = 0.5, a base of radius 0.5 at y = -0.5.
+            PrimitiveMesh.Cone => MathF.Max(0.5f * v.Y, -0.5f * v.Y + 0.5f * round),
+            // The torus stands in its x-y plane, ring radius 0.375 and tube radius 0.094.
+            PrimitiveMesh.Torus => 0.375f * MathF.Sqrt(v.X * v.X + v.Y * v.Y) + 0.094f * v.Length(),
+            PrimitiveMesh.Plane => 0.5f * (MathF.Abs(v.X) + MathF.Abs(v.Z)),
+            _ => 0.5f * (MathF.Abs(v.X) + MathF.Abs(v.Y) + MathF.Abs(v.Z)),
+        };
+    }
 
     /// <summary>Places an object so that it shows over a UI element.</summary>
     public void TransfromToScreen(Node? o, RectTransform? link)

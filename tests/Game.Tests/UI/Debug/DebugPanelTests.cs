@@ -105,6 +105,10 @@ public sealed class DebugPanelTests
         Assert.Contains(BootedGame.Panel.Node.Find("ButtonsRight")!.Children, b => b.ActiveInHierarchy && Overlap(b, close));
         game.Step();
         Assert.True(BootedGame.Panel.yielding);
+        // The panel draws on the top layer, above the dialog's dim: nothing of it may show over the dialog.
+        var dialogRect = BootedGame.Dialog(2)!.Node.Find("Root/Content")!;
+        foreach (var b in BootedGame.Panel.Node.Find("ButtonsRight")!.Children.Where(b => b.ActiveInHierarchy && Overlap(b, dialogRect)))
+            Assert.Equal(0f, DrawnAlpha(b));
         game.Press(BootedGame.Dialog(2)!, "Root/Content/Btn_Close");
         game.Until(() => Window.Get<LoseWindow>() is { } w && w.Node.ActiveInHierarchy, 5f, "the lose window did not open");
         Assert.Equal(new[] { 2 }, game.SaveResults.Select(r => r.Kind));
@@ -253,21 +257,67 @@ public sealed class DebugPanelTests
         game.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_frame_rate_read_out_lies_clear_of_the_tray(int width, int height)
+    {
+        using var game = new BootedGame(width: width, height: height);
+        game.PlayFromHome();
+        game.Step();
+        var fps = BootedGame.Panel.Node.Find("FPS")!;
+        Assert.True(fps.ActiveInHierarchy && DrawnAlpha(fps) > 0f);
+        var (f0, f1) = ScreenRect(fps);
+        // The tray's outline on the screen, from the corners of each of its drawn parts.
+        var camera = Root.worldCamera!;
+        var tray = Root.instance!.Node.Find("Scene/Match/Tray")!;
+        var t0 = new System.Numerics.Vector2(float.PositiveInfinity);
+        var t1 = new System.Numerics.Vector2(float.NegativeInfinity);
+        foreach (var part in tray.Children.Where(c => c.GetComponent<Moxaro.Engine.Rendering.MeshRenderer>() != null))
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new System.Numerics.Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+                var p = camera.WorldToScreenPoint(System.Numerics.Vector3.Transform(corner, part.LocalToWorld));
+                t0 = System.Numerics.Vector2.Min(t0, new(p.X, p.Y));
+                t1 = System.Numerics.Vector2.Max(t1, new(p.X, p.Y));
+            }
+        }
+        Assert.True(t0.X < t1.X, "the tray has no drawn parts");
+        var overlaps = f0.X < t1.X && t0.X < f1.X && f0.Y < t1.Y && t0.Y < f1.Y;
+        Assert.False(overlaps, $"the read-out {f0}-{f1} lies over the tray {t0}-{t1}");
+        game.AssertNoErrors();
+    }
+
+    // The opacity a node's graphics are drawn with: the product of the transparency groups above it, up to one that ignores its parents.
+    private static float DrawnAlpha(Node n)
+    {
+        var alpha = 1f;
+        for (var at = n; at != null; at = at.Parent)
+        {
+            if (at.GetComponent<CanvasGroup>() is not { Enabled: true } g) continue;
+            alpha *= g.alpha;
+            if (g.ignoreParentGroups) break;
+        }
+        return alpha;
+    }
+
     private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) ScreenRect(Node n)
+    {
+        Canvas.ForceUpdateCanvases();
+        var rt = n.GetComponent<RectTransform>()!;
+        Assert.True(RectTransformUtility.TryGetLocalToScreen(rt, out var m));
+        var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(rt.rect.xMin, rt.rect.yMin, 0), m);
+        var q = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(rt.rect.xMax, rt.rect.yMax, 0), m);
+        return (new(MathF.Min(p.X, q.X), MathF.Min(p.Y, q.Y)), new(MathF.Max(p.X, q.X), MathF.Max(p.Y, q.Y)));
+    }
 
     private static bool Overlap(Node a, Node b)
     {
-        static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Of(Node n)
-        {
-            Canvas.ForceUpdateCanvases();
-            var rt = n.GetComponent<RectTransform>()!;
-            Assert.True(RectTransformUtility.TryGetLocalToScreen(rt, out var m));
-            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(rt.rect.xMin, rt.rect.yMin, 0), m);
-            var q = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(rt.rect.xMax, rt.rect.yMax, 0), m);
-            return (new(MathF.Min(p.X, q.X), MathF.Min(p.Y, q.Y)), new(MathF.Max(p.X, q.X), MathF.Max(p.Y, q.Y)));
-        }
-        var (a0, a1) = Of(a);
-        var (b0, b1) = Of(b);
+        var (a0, a1) = ScreenRect(a);
+        var (b0, b1) = ScreenRect(b);
         return a0.X < b1.X && b0.X < a1.X && a0.Y < b1.Y && b0.Y < a1.Y;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moxaro.Engine.Rendering;
 using Moxaro.Engine.Scene;
 using Moxaro.Engine.Ui;
 using Moxaro.Game.Foundation;
@@ -89,7 +90,7 @@ public sealed class PreviewAndEffectTests
         var parts = new List<Node>();
         void Walk(Node n)
         {
-            if (n.GetComponent<Moxaro.Engine.Rendering.MeshRenderer>() != null) parts.Add(n);
+            if (n.GetComponent<MeshRenderer>() != null) parts.Add(n);
             foreach (var c in n.Children) Walk(c);
         }
         Walk(o);
@@ -118,6 +119,30 @@ public sealed class PreviewAndEffectTests
         var wanted = extent * 2f * preview.cameraSize / 400f;
         Assert.Equal(wanted, MathF.Max(max.X - min.X, max.Y - min.Y), wanted * 0.01f);
         Assert.True((min + max).Length() * 0.5f < wanted * 0.01f, $"{kind}: the outline's middle is {(min + max) * 0.5f} off the origin");
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere, 1f, 1f, 1f, 0f, 45f, 0f, 1f, 1f)]
+    [InlineData(PrimitiveMesh.Sphere, 0.912f, 0.912f, 0.8f, 0f, 60f, 0f, 0.8294f, 0.912f)]
+    [InlineData(PrimitiveMesh.Sphere, 1f, 0.5f, 1f, 0f, 0f, 90f, 0.5f, 1f)]
+    [InlineData(PrimitiveMesh.Cylinder, 1f, 1f, 1f, 0f, 45f, 0f, 1f, 1f)]
+    [InlineData(PrimitiveMesh.Cylinder, 1f, 2f, 1f, 0f, 0f, 90f, 2f, 1f)]
+    [InlineData(PrimitiveMesh.Torus, 1f, 1f, 1f, 0f, 0f, 45f, 0.938f, 0.938f)]
+    [InlineData(PrimitiveMesh.Torus, 1f, 1f, 1f, 0f, 90f, 0f, 0.188f, 0.938f)]
+    [InlineData(PrimitiveMesh.Cone, 1f, 1f, 1f, 0f, 45f, 0f, 1f, 1f)]
+    [InlineData(PrimitiveMesh.Cube, 1f, 1f, 1f, 0f, 45f, 0f, 1.4142f, 1f)]
+    public void A_turned_part_is_outlined_by_its_own_shape_not_by_its_box(PrimitiveMesh mesh, float sx, float sy, float sz,
+        float ax, float ay, float az, float width, float height)
+    {
+        var o = new Node("Object");
+        var part = new Node("Part");
+        part.SetParent(o, worldPositionStays: false);
+        part.AddComponent<MeshRenderer>().Mesh = mesh;
+        part.LocalScale = new Vector3(sx, sy, sz);
+        part.LocalEulerAngles = new Vector3(ax, ay, az);
+        Assert.True(DynamicImage.ViewBounds(o, Vector3.UnitX, Vector3.UnitY, out var min, out var max));
+        Assert.Equal(width, max.X - min.X, 0.002f);
+        Assert.Equal(height, max.Y - min.Y, 0.002f);
     }
 
     [Theory]
