@@ -56,7 +56,7 @@ public static class AppMain
                 Moxaro.Engine.Assets.AssetTypes.Register(typeof(Moxaro.Game.Foundation.AssetManager).Assembly);
                 Moxaro.Engine.Assets.AssetTypes.IndexNow();
             }, TaskScheduler.Default);
-            // The physics engine's step is compiled meanwhile too, instead of in the first frames, and the host's one-time set-up is done.
+            // The physics engine's step is compiled meanwhile too, so the first frames do not pay for it, and the host's one-time set-up is done.
             var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
             var host = Task.Run(ZorvikU3DSDK.HostWarmUp.Run);
             // The window opens on a worker while the host, the first scene and the first frame's update are made here; that frame waits for it to draw.

@@ -53,8 +53,9 @@ public sealed class CasesInParallel(IMessageSink messageSink) : XunitTestFramewo
         }
     }
 
-    // Cases of one class (and of one theory) now run as groups of their own, each announcing its collection, class and method; the runner's
-    // reporters take each of those to be started once at a time, so only the first start and the last finish of overlapping groups pass.
+    // Every case runs as a group of its own, and each group announces its collection, class and method, so the cases of one class (and of one
+    // theory) announce them several times over; the runner's reporters take each of those to be started once at a time, so only the first start
+    // and the last finish of overlapping groups pass.
     private sealed class OncePerGroupBus(IMessageBus inner) : IMessageBus
     {
         private readonly Dictionary<string, int> _open = new(StringComparer.Ordinal);

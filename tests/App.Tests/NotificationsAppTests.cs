@@ -121,7 +121,7 @@ public sealed class NotificationsAppTests : IDisposable
         Skip.If(_server == null, "no Xvfb to give the window its own display");
         var display = _server!.Display;
         WritePushTable();
-        // An earlier version kept pending reminders in a file of the data folder; a start removes it.
+        // A pending-reminder file that an older release of the game wrote into the data folder; a start removes it unread.
         var legacy = Path.Combine(Data, Nubrix.DesktopNotifier.LegacyFileName);
         Directory.CreateDirectory(Data);
         File.WriteAllText(legacy, """[{"Id":1,"DueMs":1,"Title":"Moxaro","Message":"old"}]""");

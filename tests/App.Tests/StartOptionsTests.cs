@@ -71,7 +71,7 @@ public sealed class StartOptionsTests
     public void Without_a_display_the_game_says_so_and_exits_with_code_one()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display is an X11 display");
-        // A server without OpenGL takes the window library's start but not its context: raylib went on and crashed.
+        // A server without OpenGL lets the window library start but not make its context, after which raylib would crash: the game checks first.
         using var noGl = Moxaro.Tests.Shared.X11.PrivateXServer.TryStart(9100, 9400, "800x800x24", "-extension", "GLX");
         var displays = noGl == null ? new[] { "", ":187" } : new[] { "", ":187", noGl.Display };
         foreach (var display in displays)

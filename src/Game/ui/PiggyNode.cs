@@ -109,7 +109,7 @@ public sealed class PiggyNode : Component
         PiggyBank?.Node.SetActive(false);
         PiggyBankReward?.Node.SetActive(false);
         Button_Buy.AddListener(OnClickBuy);
-        // The price stands on the bank before it is full too: a press there says how it fills instead of doing nothing.
+        // The price stands on the bank before it is full too, so a press there answers with how the bank fills.
         Button_Buy1.AddListener(OnClickNotFull);
     }
 

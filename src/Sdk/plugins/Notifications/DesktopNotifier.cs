@@ -7,7 +7,7 @@ namespace Nubrix;
 /// <remarks>Nothing outlives the process: no scheduler outside it is used and nothing is kept on disk, so at shutdown the pending ones are dropped and the shown ones closed.</remarks>
 public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
 {
-    /// <summary>The name of the pending file that earlier versions kept in the data folder; a start removes it.</summary>
+    /// <summary>The name of a pending-notification file in the data folder, which older releases of the game wrote; a start removes it.</summary>
     public const string LegacyFileName = "notifications.json";
 
     // Timers take at most 0xFFFFFFFE ms; a later notification re-arms when its timer fires early.
@@ -27,7 +27,7 @@ public sealed class DesktopNotifier : ILocalNotificationService, IDisposable
     /// <summary>A notifier over that display (none: shown ones are only recorded).</summary>
     public DesktopNotifier(INotificationBus? bus) => _bus = bus;
 
-    /// <summary>Removes the pending file an earlier version left in the data folder; its reminders are never shown.</summary>
+    /// <summary>Removes a pending file of <see cref="LegacyFileName"/> from the data folder; its reminders are never shown.</summary>
     public static void RemoveLegacyFile(string dataFolder)
     {
         var path = Path.Combine(dataFolder, LegacyFileName);
