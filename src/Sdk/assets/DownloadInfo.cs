@@ -37,6 +37,9 @@ public class DownloadInfo
     /// <summary>Retries left.</summary>
     public int retry = 3;
 
+    // Retries this job has had so far; each one's wait doubles the last.
+    internal int retriesUsed;
+
     /// <summary>Downloaded share, 0 to 1.</summary>
     public float currProgress;
 

@@ -211,8 +211,8 @@ public sealed class DownloadManager : Manager<DownloadManager>
             FinishDownloadTask(info);
             return;
         }
-        // The wait doubles with each retry used: 1, 2, 4 seconds for the three retries of a new job.
-        var used = Math.Clamp(3 - info.retry, 0, 8);
+        // The wait doubles with each retry the job has used: 1, 2, 4 seconds for the three retries of a new job.
+        var used = Math.Min(info.retriesUsed++, 8);
         info.retry--;
         info.notBefore = Time.RealtimeSinceStartup + retryDelay * (1 << used);
         pendingDownloads.Add(info);
