@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Moxaro.Engine.Interop;
 using Moxaro.Tests.Shared.Net;
 using Moxaro.Tests.Shared.X11;
 
@@ -219,21 +220,8 @@ public static class Program
         return WireCipher.Rc4(Encoding.UTF8.GetBytes(Secret), packed.ToArray());
     });
 
-    private static double ResidentMiB(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            {
-                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-                return long.Parse(line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-            }
-        }
-        catch (IOException)
-        {
-        }
-        return 0;
-    }
+    // 0 once the game is gone, so a peak taken over the samples stays a number.
+    private static double ResidentMiB(int pid) => ProcessMemory.StatusMiB(pid) is var mib && double.IsNaN(mib) ? 0 : mib;
 
     private static double FolderMiB(string dir)
     {

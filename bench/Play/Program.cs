@@ -177,18 +177,8 @@ public static class Program
     private static double ThreadCpuMilliseconds()
     {
         if (!OperatingSystem.IsLinux()) return 0;
-        return clock_gettime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
+        return Moxaro.Engine.Interop.LibC.ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     /// <summary>Up to four scripted fingers: each presses on a piece, drags it in a loop for a second and a half, and lets go; every third goes to the tray.</summary>
     private sealed class Fingers

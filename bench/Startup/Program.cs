@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Moxaro.Engine.Interop;
 using Raylib_cs;
 
 namespace Moxaro.Bench.Startup;
@@ -139,15 +140,15 @@ public static class Program
                 p.WaitForExit();
                 throw new InvalidOperationException($"{Path.GetFileName(path)} did not reach '{ready}':\n{output}");
             }
-            var rss = ResidentMiB(p.Id);
-            var peak = ResidentMiB(p.Id, "VmHWM:");
+            var rss = ProcessMemory.StatusMiB(p.Id);
+            var peak = ProcessMemory.StatusMiB(p.Id, "VmHWM:");
             // A moment of steady frames, then the quit.
             Thread.Sleep(500);
             using var x = how == Quit.CloseButton ? new Moxaro.Tests.Shared.X11.XConnection(Environment.GetEnvironmentVariable("DISPLAY") ?? ":0") : null;
             var window = x?.FindWindow("Moxaro") ?? 0;
             var quit = Stopwatch.StartNew();
             if (x != null) x.AskToClose(window);
-            else if (kill(p.Id, 15) != 0) throw new InvalidOperationException("could not signal the child");
+            else if (LibC.Kill(p.Id, 15) != 0) throw new InvalidOperationException("could not signal the child");
             if (!p.WaitForExit(30_000))
             {
                 p.Kill(entireProcessTree: true);
@@ -213,7 +214,7 @@ public static class Program
         {
             if (!p.HasExited)
             {
-                kill(p.Id, 15);
+                LibC.Kill(p.Id, 15);
                 if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
             }
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -284,9 +285,9 @@ public static class Program
             next = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
             const double MiB = 1024.0 * 1024.0;
             var gc = GC.GetGCMemoryInfo();
-            var peak = ResidentMiB(Environment.ProcessId, "VmHWM:");
+            var peak = ProcessMemory.StatusMiB(Environment.ProcessId, "VmHWM:");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ResidentMiB(Environment.ProcessId):F1} {gc.HeapSizeBytes / MiB:F1} {gc.TotalCommittedBytes / MiB:F1} {NativeInUse() / MiB:F1} {peak:F1}"));
+                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ProcessMemory.StatusMiB(Environment.ProcessId):F1} {gc.HeapSizeBytes / MiB:F1} {gc.TotalCommittedBytes / MiB:F1} {ProcessMemory.NativeInUseMiB():F1} {peak:F1}"));
             ResetPeak();
         };
         return Moxaro.App.AppMain.Run(["--demo"]);
@@ -301,29 +302,6 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-        }
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
-    }
-
-    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
-    private static extern MallInfo2 MallInfo();
-
-    // Bytes the C library's allocator has handed out and not had back, over every arena and mapped block (glibc); NaN elsewhere.
-    private static double NativeInUse()
-    {
-        try
-        {
-            var m = MallInfo();
-            return (double)m.UordBlks + m.HBlkHd;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            return double.NaN;
         }
     }
 
@@ -373,30 +351,9 @@ public static class Program
         return Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "Moxaro");
     }
 
-    // A memory figure of /proc/PID/status in MiB: VmRSS (resident now) or VmHWM (the peak since the start or the last reset).
-    private static double ResidentMiB(int pid, string field = "VmRSS:")
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            {
-                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
-                var kb = line[field.Length..].Trim().Split(' ')[0];
-                return double.Parse(kb, CultureInfo.InvariantCulture) / 1024;
-            }
-        }
-        catch (IOException)
-        {
-        }
-        return double.NaN;
-    }
-
     private static double Median(IEnumerable<double> values)
     {
         var sorted = values.Where(v => !double.IsNaN(v)).Order().ToList();
         return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 }

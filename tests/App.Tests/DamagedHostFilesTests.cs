@@ -83,9 +83,6 @@ public sealed class DamagedHostFilesTests : IDisposable
         Assert.Contains("a folder others share", errors);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
-    private static extern uint GetEuid();
-
     // The file is there with no rights for the App's user: it could be moved, as its folder is the App's, but it may be whole and is left as it is.
     [SkippableTheory]
     [InlineData("device_id")]
@@ -93,7 +90,7 @@ public sealed class DamagedHostFilesTests : IDisposable
     public void A_host_file_without_read_rights_is_left_in_place_and_does_not_stop_the_start(string file)
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
-        var root = GetEuid() == 0;
+        var root = Moxaro.Engine.Interop.LibC.GetEuid() == 0;
         Skip.If(root && !File.Exists("/usr/bin/setpriv") && !File.Exists("/bin/setpriv"), "running as root, which reads a mode-000 file, and setpriv is missing to run the App as another user");
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, file);
@@ -104,7 +101,7 @@ public sealed class DamagedHostFilesTests : IDisposable
         if (root)
         {
             File.SetUnixFileMode(_dir, (UnixFileMode)0b111_000_000);
-            Chown(_dir, 65534, 65534);
+            Moxaro.Engine.Interop.LibC.Chown(_dir, 65534, 65534);
         }
 
         var (code, _, errors) = RunApp(asOtherUser: root);
@@ -115,9 +112,6 @@ public sealed class DamagedHostFilesTests : IDisposable
         Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(path));
         Assert.Contains("could not be read", errors);
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
-    private static extern int Chown(string path, uint owner, uint group);
 
     // A host key that is there but cannot be read is left alone, and so is the profile it deciphers: a later start with the key readable again has it all.
     [Fact]

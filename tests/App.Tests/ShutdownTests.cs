@@ -124,11 +124,11 @@ public sealed class ShutdownTests : IDisposable
             File.Delete(prefs);
 
             // A termination signal, then interrupts and terminations back to back until the process is gone: some land during the quit, some after it.
-            Assert.Equal(0, Kill(game.Id, SIGTERM));
+            Assert.Equal(0, Moxaro.Engine.Interop.LibC.Kill(game.Id, SIGTERM));
             var signals = new[] { SIGINT, SIGTERM };
             for (var i = 0; !game.HasExited && i < 20_000; i++)
             {
-                Kill(game.Id, signals[i % 2]);
+                Moxaro.Engine.Interop.LibC.Kill(game.Id, signals[i % 2]);
                 Thread.Sleep(1);
             }
             Assert.True(game.WaitForExit(30_000), "the game did not end after the signals");
@@ -143,9 +143,6 @@ public sealed class ShutdownTests : IDisposable
     }
 
     private const int SIGINT = 2, SIGTERM = 15;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
 
     [SkippableFact]
     public async Task The_start_up_profile_is_on_disk_while_the_game_runs_so_the_exit_has_none_to_write()

@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Moxaro.Engine.IO;
 
 /// <summary>The one way untrusted bytes are read whole (files, HTTP bodies, inflated gzip): every read has a size limit, past which the input is damaged and never held whole.</summary>
-public static partial class BoundedReader
+public static class BoundedReader
 {
     /// <summary>Reads a whole file of at most <paramref name="limit"/> bytes; never throws for what stands at the path.</summary>
     /// <param name="path">The file.</param>
@@ -19,7 +19,7 @@ public static partial class BoundedReader
             using var fs = OpenForRead(path);
             if (fs == null) return new FileRead(FileReadOutcome.NotAFile, null, "a pipe or device stands in its place");
             // The open file is judged, not the name, so a file swapped in after the check is never the one read.
-            if (ownedOnly && OwnerOf(fs.SafeFileHandle) is { } owner && owner != GetEuid())
+            if (ownedOnly && OwnerOf(fs.SafeFileHandle) is { } owner && owner != Interop.LibC.GetEuid())
                 return new FileRead(FileReadOutcome.NotOwned, null, $"it belongs to another user (uid {owner})");
             if (fs.CanSeek && fs.Length > limit) return new FileRead(FileReadOutcome.TooLarge, null, $"{fs.Length} bytes, more than {limit}");
             return new FileRead(FileReadOutcome.Ok, ReadAll(fs, limit), null);
@@ -47,7 +47,7 @@ public static partial class BoundedReader
     {
         if (!OperatingSystem.IsLinux()) return new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 0 });
         const int readOnlyNoWait = 0x800 | 0x100 | 0x80000; // O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC
-        var fd = OpenNative(path, readOnlyNoWait);
+        var fd = Interop.LibC.Open(path, readOnlyNoWait, 0);
         if (fd < 0)
         {
             // The runtime's own open then fails the same way and says why (missing, denied, a loop of links).
@@ -60,9 +60,6 @@ public static partial class BoundedReader
         return null;
     }
 
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int OpenNative(string path, int flags);
-
     // The owner's uid of an open file on Linux, through statx, whose layout is the same on every architecture; null where it cannot be told.
     private static uint? OwnerOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
     {
@@ -74,7 +71,7 @@ public static partial class BoundedReader
         try
         {
             handle.DangerousAddRef(ref added);
-            if (Statx((int)handle.DangerousGetHandle(), "", emptyPath, uidMask, buffer) != 0) return null;
+            if (Interop.LibC.Statx((int)handle.DangerousGetHandle(), "", emptyPath, uidMask, buffer) != 0) return null;
         }
         catch (EntryPointNotFoundException)
         {
@@ -88,12 +85,6 @@ public static partial class BoundedReader
         if ((BitConverter.ToUInt32(buffer, 0) & uidMask) == 0) return null;
         return BitConverter.ToUInt32(buffer, 20);
     }
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "statx", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int Statx(int dirfd, string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "geteuid")]
-    private static partial uint GetEuid();
 
     /// <summary>Reads a stream to its end; throws <see cref="ReadLimitExceededException"/> once more than <paramref name="limit"/> bytes arrive.</summary>
     public static byte[] ReadAll(Stream stream, long limit)

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Moxaro.Engine.Interop;
 
 namespace Moxaro.Engine.Storage;
 
@@ -9,7 +10,7 @@ namespace Moxaro.Engine.Storage;
 /// the process ends, however it ends, so a killed game never blocks the next start. The file is opened without following a link, and the
 /// descriptor is closed on exec, so a program the game starts never inherits the lock.
 /// </remarks>
-public static partial class DataFolderLock
+public static class DataFolderLock
 {
     /// <summary>The lock file's name in the data folder.</summary>
     public const string FileName = "moxaro.lock";
@@ -89,7 +90,7 @@ public static partial class DataFolderLock
         }
         var taken = new SafeFileHandle(fd, ownsHandle: true);
         int result;
-        do result = Flock(fd, LOCK_EX | LOCK_NB);
+        do result = LibC.Flock(fd, LOCK_EX | LOCK_NB);
         while (result != 0 && Marshal.GetLastPInvokeError() == EINTR);
         if (result != 0)
         {
@@ -106,10 +107,10 @@ public static partial class DataFolderLock
     private static int OpenLockFile(string path, out int error)
     {
         const int common = O_NOFOLLOW | O_CLOEXEC | O_NOCTTY | O_NONBLOCK;
-        var fd = Open(path, O_RDWR | O_CREAT | common, 0x180);
+        var fd = LibC.Open(path, O_RDWR | O_CREAT | common, 0x180);
         error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         if (fd >= 0 || error is not (EROFS or EACCES)) return fd;
-        fd = Open(path, O_RDONLY | common, 0);
+        fd = LibC.Open(path, O_RDONLY | common, 0);
         if (fd < 0) error = Marshal.GetLastPInvokeError();
         return fd;
     }
@@ -117,10 +118,4 @@ public static partial class DataFolderLock
     private const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
     private const int LOCK_EX = 2, LOCK_NB = 4;
     private const int EINTR = 4, EWOULDBLOCK = 11, EACCES = 13, EROFS = 30, ELOOP = 40;
-
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags, int mode);
-
-    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static partial int Flock(int fd, int operation);
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Moxaro.Engine.Backend;
+using Moxaro.Engine.Interop;
 
 namespace Moxaro.Engine.Tests.Backend;
 
@@ -44,14 +45,7 @@ public static class HeapProbe
         return 1;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
-    }
-
-    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
-    private static extern MallInfo2 MallInfo();
+    private static LibC.MallInfo2 MallInfo() => LibC.MallInfo();
 
     // glibc's own rule would take the size of the largest mapped block freed, so after the 16 MiB one (it takes up to 32 MiB) a smaller
     // block would come from the heap. The block is larger than all the heap has free, so no free chunk can serve it: it is mapped, or the heap grows.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Moxaro.Engine.Backend;
+using Moxaro.Engine.Interop;
 using Moxaro.Tests.Shared.X11;
 
 namespace Moxaro.Engine.Tests.Backend;
@@ -8,16 +9,8 @@ namespace Moxaro.Engine.Tests.Backend;
 /// <summary>Large native blocks freed while the window is open go back to the system instead of leaving holes in the heap.</summary>
 public sealed class NativeHeapTests
 {
-    private static bool HasMallInfo()
-    {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
-        var has = NativeLibrary.TryGetExport(libc, "mallinfo2", out _);
-        NativeLibrary.Free(libc);
-        return has;
-    }
+    private static bool HasMallInfo() => !double.IsNaN(ProcessMemory.NativeInUseBytes());
 
-    [DllImport("libc.so.6", SetLastError = true)]
-    private static extern int mincore(nint address, nuint length, byte[] pages);
 
     // The pages wholly inside the blocks and how many of them are resident.
     private static (int Resident, int Pages) Residency(nint[] blocks, int size)
@@ -30,7 +23,7 @@ public sealed class NativeHeapTests
             var start = ((long)b + page - 1) / page * page;
             var end = ((long)b + size) / page * page;
             var pages = new byte[(end - start) / page];
-            Assert.Equal(0, mincore((nint)start, (nuint)(end - start), pages));
+            Assert.Equal(0, LibC.Mincore((nint)start, (nuint)(end - start), pages));
             resident += pages.Count(p => (p & 1) != 0);
             all += pages.Length;
         }

@@ -98,9 +98,6 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.Equal(2, log.Lines.Count(l => l.Text.Contains("could not be read", StringComparison.Ordinal) && l.Text.Contains("plays offline", StringComparison.Ordinal)));
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
-    private static extern int Chown(string path, int owner, int group);
-
     // In a folder others share, another user can plant an id of their choosing: it is never taken as this install's.
     [SkippableFact]
     public void An_id_file_another_user_owns_is_set_aside_and_a_new_id_made()
@@ -110,7 +107,7 @@ public sealed class DeviceIdentityTests : IDisposable
         var file = Path.Combine(_dir, DeviceIdentity.FileName);
         var planted = new string('b', 32);
         File.WriteAllText(file, planted);
-        Skip.If(Chown(file, 65534, 65534) != 0, "giving the file to another user needs root, which CI runs as");
+        Skip.If(Moxaro.Engine.Interop.LibC.Chown(file, 65534, 65534) != 0, "giving the file to another user needs root, which CI runs as");
 
         var id = ReadAfterRestart();
 

@@ -75,9 +75,6 @@ public sealed class HostKeysTests : IDisposable
         Assert.Equal(File.ReadAllBytes(path)[..32], HostKeys.RijndaelKey);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
-    private static extern int Chown(string path, int owner, int group);
-
     // In a folder others share, another user can plant a key they know: values stored under it would be theirs to read.
     [SkippableFact]
     public void A_key_file_another_user_owns_is_set_aside_and_a_new_key_made()
@@ -87,7 +84,7 @@ public sealed class HostKeysTests : IDisposable
         Directory.CreateDirectory(_scope.DataFolder);
         var planted = Enumerable.Range(0, 48).Select(i => (byte)i).ToArray();
         File.WriteAllBytes(path, planted);
-        Skip.If(Chown(path, 65534, 65534) != 0, "giving the file to another user needs root, which CI runs as");
+        Skip.If(Moxaro.Engine.Interop.LibC.Chown(path, 65534, 65534) != 0, "giving the file to another user needs root, which CI runs as");
 
         HostKeys.Load();
 
