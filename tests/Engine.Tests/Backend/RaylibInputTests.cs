@@ -16,64 +16,64 @@ public sealed class RaylibInputTests : IDisposable
     public void Dispose() => _display?.Dispose();
 
     [SkippableFact]
-    public void Presses_and_releases_that_fall_within_one_frame_all_arrive_in_order_where_they_happened()
+    public void Presses_and_releases_that_fall_within_one_frame_all_arrive_in_order_where_they_happened() => InWindow("clicks", (x, window, step) =>
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "clicks are sent through the X server's test extension");
-        _display = WindowDisplay.Acquire();
-        Skip.If(_display == null, "no display and no Xvfb: the window test is skipped (install xvfb to run it)");
-        using var x = new FakeX(_display!.Name);
-        var backend = new RaylibBackend(300, 300, "input test", antiAliasing: false);
-        backend.Open();
-        try
-        {
-            var events = new BackendEvents();
-            void Frame()
-            {
-                Thread.Sleep(30);
-                backend.Render();
-                backend.PollEvents(events);
-                Input.Input.BeginFrame();
-            }
-            Frame();
-            var window = Raylib.GetWindowPosition();
-            x.Move((int)window.X + 100, (int)window.Y + 60);
-            Frame();
-            Frame();
+        // A double click whose four button events reach the window between two frames.
+        x.Button(press: true);
+        x.Button(press: false);
+        x.Button(press: true);
+        x.Button(press: false);
+        step();
+        var phases = Input.Input.Events.Where(e => e.Id == 0).Select(e => e.Phase).ToArray();
+        Assert.Equal([PointerPhase.Down, PointerPhase.Up, PointerPhase.Down, PointerPhase.Up], phases);
+        Assert.All(Input.Input.Events, e => Assert.Equal(new System.Numerics.Vector2(100, 300 - 60), e.Position));
+        Assert.False(Input.Input.IsDown(0));
 
-            // A double click whose four button events reach the window between two frames.
-            x.Button(press: true);
-            x.Button(press: false);
-            x.Button(press: true);
-            x.Button(press: false);
-            Frame();
-            var phases = Input.Input.Events.Where(e => e.Id == 0).Select(e => e.Phase).ToArray();
-            Assert.Equal([PointerPhase.Down, PointerPhase.Up, PointerPhase.Down, PointerPhase.Up], phases);
-            Assert.All(Input.Input.Events, e => Assert.Equal(new System.Numerics.Vector2(100, 300 - 60), e.Position));
-            Assert.False(Input.Input.IsDown(0));
-
-            // A press held over frames drags, and the release ends it.
-            x.Button(press: true);
-            Frame();
-            Assert.Equal([PointerPhase.Down], Input.Input.Events.Select(e => e.Phase));
-            x.Move((int)window.X + 120, (int)window.Y + 80);
-            Frame();
-            Assert.Equal([PointerPhase.Drag], Input.Input.Events.Select(e => e.Phase));
-            Assert.Equal(new System.Numerics.Vector2(120, 300 - 80), Input.Input.Events[0].Position);
-            x.Button(press: false);
-            Frame();
-            Assert.Equal([PointerPhase.Up], Input.Input.Events.Select(e => e.Phase));
-        }
-        finally
-        {
-            backend.Close();
-            Input.Input.Reset();
-        }
-    }
+        // A press held over frames drags, and the release ends it.
+        x.Button(press: true);
+        step();
+        Assert.Equal([PointerPhase.Down], Input.Input.Events.Select(e => e.Phase));
+        x.Move((int)window.X + 120, (int)window.Y + 80);
+        step();
+        Assert.Equal([PointerPhase.Drag], Input.Input.Events.Select(e => e.Phase));
+        Assert.Equal(new System.Numerics.Vector2(120, 300 - 80), Input.Input.Events[0].Position);
+        x.Button(press: false);
+        step();
+        Assert.Equal([PointerPhase.Up], Input.Input.Events.Select(e => e.Phase));
+    });
 
     [SkippableFact]
-    public void Keys_pressed_and_released_within_one_frame_and_wheel_turns_arrive()
+    public void Keys_pressed_and_released_within_one_frame_and_wheel_turns_arrive() => InWindow("keys", (x, window, step) =>
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "keys are sent through the X server's test extension");
+        // Each key goes down and up between two frames, as a quick tap or a tool's key stroke does.
+        foreach (var (keysym, key) in new[] { (0xff1bUL, Key.Escape), (0x20UL, Key.Space), (0xff0dUL, Key.Enter) })
+        {
+            x.Key(keysym, press: true);
+            x.Key(keysym, press: false);
+            step();
+            Assert.True(Input.Input.GetKeyDown(key), $"{key} pressed and released within one frame was lost");
+            step();
+            Assert.False(Input.Input.GetKeyDown(key), $"{key} counted in a second frame");
+        }
+
+        // Two notches away from the player (button 4), then one toward (button 5), each at the pointer.
+        x.Click(4);
+        x.Click(4);
+        step();
+        Assert.Equal(2f, Input.Input.Wheel.Sum(w => w.Notches));
+        Assert.All(Input.Input.Wheel, w => Assert.Equal(new System.Numerics.Vector2(100, 300 - 60), w.Position));
+        x.Click(5);
+        step();
+        Assert.Equal(-1f, Input.Input.Wheel.Sum(w => w.Notches));
+        step();
+        Assert.Empty(Input.Input.Wheel);
+        Assert.Empty(Input.Input.Events);
+    });
+
+    // A 300x300 raylib window with the pointer resting at (100, 60) from its top-left; the body sends input and steps frames.
+    private void InWindow(string what, Action<FakeX, System.Numerics.Vector2, Action> body)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), what + " are sent through the X server's test extension");
         _display = WindowDisplay.Acquire();
         Skip.If(_display == null, "no display and no Xvfb: the window test is skipped (install xvfb to run it)");
         using var x = new FakeX(_display!.Name);
@@ -94,30 +94,7 @@ public sealed class RaylibInputTests : IDisposable
             x.Move((int)window.X + 100, (int)window.Y + 60);
             Frame();
             Frame();
-
-            // Each key goes down and up between two frames, as a quick tap or a tool's key stroke does.
-            foreach (var (keysym, key) in new[] { (0xff1bUL, Key.Escape), (0x20UL, Key.Space), (0xff0dUL, Key.Enter) })
-            {
-                x.Key(keysym, press: true);
-                x.Key(keysym, press: false);
-                Frame();
-                Assert.True(Input.Input.GetKeyDown(key), $"{key} pressed and released within one frame was lost");
-                Frame();
-                Assert.False(Input.Input.GetKeyDown(key), $"{key} counted in a second frame");
-            }
-
-            // Two notches away from the player (button 4), then one toward (button 5), each at the pointer.
-            x.Click(4);
-            x.Click(4);
-            Frame();
-            Assert.Equal(2f, Input.Input.Wheel.Sum(w => w.Notches));
-            Assert.All(Input.Input.Wheel, w => Assert.Equal(new System.Numerics.Vector2(100, 300 - 60), w.Position));
-            x.Click(5);
-            Frame();
-            Assert.Equal(-1f, Input.Input.Wheel.Sum(w => w.Notches));
-            Frame();
-            Assert.Empty(Input.Input.Wheel);
-            Assert.Empty(Input.Input.Events);
+            body(x, window, Frame);
         }
         finally
         {
