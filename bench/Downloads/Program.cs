@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Moxaro.Engine.Loop;
 using Moxaro.Engine.Storage;
+using Moxaro.Tests.Shared;
 using Moxaro.Tests.Shared.Net;
 using ZorvikU3DSDK.Asset;
 
@@ -137,44 +138,10 @@ public static class Program
         {
             var count = new long[1];
             lock (m_opens) m_opens.Add(count);
-            return new Counting(m_inner.OpenPartial(path), count);
+            return new ReadCountingStream(m_inner.OpenPartial(path), n => Interlocked.Add(ref count[0], n));
         }
 
         public Stream Create(string path) => m_inner.Create(path);
-
-        private sealed class Counting(Stream inner, long[] count) : Stream
-        {
-            public override bool CanRead => inner.CanRead;
-            public override bool CanSeek => inner.CanSeek;
-            public override bool CanWrite => inner.CanWrite;
-            public override long Length => inner.Length;
-
-            public override long Position
-            {
-                get => inner.Position;
-                set => inner.Position = value;
-            }
-
-            public override int Read(byte[] buffer, int offset, int n) => Count(inner.Read(buffer, offset, n));
-            public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
-            public override void Write(byte[] buffer, int offset, int n) => inner.Write(buffer, offset, n);
-            public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
-            public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-            public override void SetLength(long value) => inner.SetLength(value);
-            public override void Flush() => inner.Flush();
-
-            protected override void Dispose(bool disposing)
-            {
-                if (disposing) inner.Dispose();
-                base.Dispose(disposing);
-            }
-
-            private int Count(int n)
-            {
-                Interlocked.Add(ref count[0], n);
-                return n;
-            }
-        }
     }
 
     private static byte[] Body(int size, int seed)

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Moxaro.Tests.Shared;
 using ZorvikU3DSDK.Asset;
 
 namespace Moxaro.Sdk.Tests.Assets;
@@ -188,42 +189,8 @@ public sealed class ResumedDigestTests
 
         public long Read => Interlocked.Read(ref m_read);
 
-        public Stream OpenPartial(string path) => new Counting(m_inner.OpenPartial(path), this);
+        public Stream OpenPartial(string path) => new ReadCountingStream(m_inner.OpenPartial(path), n => Interlocked.Add(ref m_read, n));
 
         public Stream Create(string path) => m_inner.Create(path);
-
-        private sealed class Counting(Stream inner, CountingWriter owner) : Stream
-        {
-            public override bool CanRead => inner.CanRead;
-            public override bool CanSeek => inner.CanSeek;
-            public override bool CanWrite => inner.CanWrite;
-            public override long Length => inner.Length;
-
-            public override long Position
-            {
-                get => inner.Position;
-                set => inner.Position = value;
-            }
-
-            public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
-            public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
-            public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
-            public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
-            public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-            public override void SetLength(long value) => inner.SetLength(value);
-            public override void Flush() => inner.Flush();
-
-            protected override void Dispose(bool disposing)
-            {
-                if (disposing) inner.Dispose();
-                base.Dispose(disposing);
-            }
-
-            private int Count(int n)
-            {
-                Interlocked.Add(ref owner.m_read, n);
-                return n;
-            }
-        }
     }
 }
