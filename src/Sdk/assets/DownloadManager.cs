@@ -38,6 +38,9 @@ public sealed class DownloadManager : Manager<DownloadManager>
     private readonly List<DownloadInfo> pendingDownloads = new();
     private int m_failuresInRow;
     private float m_nextStart;
+    // The times of the latest starts, at most maxDownloads of them: while attempts keep failing, no more than one full round of
+    // starts falls in any second, however the failures come back.
+    private readonly Queue<float> m_recentStarts = new();
     private readonly Dictionary<string, DownloadingTask> m_DownloadingTasks = new(StringComparer.Ordinal);
     private bool isAborting;
 
@@ -85,7 +88,7 @@ public sealed class DownloadManager : Manager<DownloadManager>
         var free = maxDownloads - m_DownloadingTasks.Count;
         for (var i = 0; free > 0 && i < pendingDownloads.Count;)
         {
-            if (m_failuresInRow > 0 && now < m_nextStart) return;
+            if (m_failuresInRow > 0 && (now < m_nextStart || RoundStartedWithinASecond(now))) return;
             var info = pendingDownloads[i];
             if (m_DownloadingTasks.ContainsKey(info.fileName) || now < info.notBefore)
             {
@@ -95,9 +98,13 @@ public sealed class DownloadManager : Manager<DownloadManager>
             pendingDownloads.RemoveAt(i);
             free--;
             if (m_failuresInRow > 0) m_nextStart = now + StartInterval();
+            m_recentStarts.Enqueue(now);
+            while (m_recentStarts.Count > Math.Max(1, maxDownloads)) m_recentStarts.Dequeue();
             StartTask(info);
         }
     }
+
+    private bool RoundStartedWithinASecond(float now) => m_recentStarts.Count >= Math.Max(1, maxDownloads) && now - m_recentStarts.Peek() < 1f;
 
     // The spacing of starts after the given number of failed attempts in a row.
     private float StartInterval() => Math.Min(maxStartInterval, failedStartInterval * MathF.Pow(2f, Math.Min(m_failuresInRow - 1, 16)));
@@ -205,7 +212,13 @@ public sealed class DownloadManager : Manager<DownloadManager>
     {
         // An abort is no failure of the server's; every other retry is.
         var aborted = info.isFinished || info.result == DownloadResult.ForceAbort;
-        if (!aborted && m_failuresInRow++ == 0) m_nextStart = Time.RealtimeSinceStartup + failedStartInterval;
+        if (!aborted)
+        {
+            // Spaced from the latest failure by the failures so far: jobs that fail together (the first starts run side by side) push
+            // the next start out by all of them, not by the first alone.
+            m_failuresInRow++;
+            m_nextStart = Math.Max(m_nextStart, Time.RealtimeSinceStartup + StartInterval());
+        }
         if (info.retry <= 0)
         {
             FinishDownloadTask(info);
@@ -392,6 +405,7 @@ public sealed class DownloadManager : Manager<DownloadManager>
         m_DownloadingTasks.Clear();
         maxDownloads = 4;
         m_failuresInRow = 0;
+        m_recentStarts.Clear();
         m_nextStart = 0;
         m_diskFullUntil = 0;
     }

@@ -68,19 +68,31 @@ public sealed class HostileDownloadTests
     public async Task Names_that_all_fail_back_off_and_the_server_sees_a_few_requests_a_second()
     {
         await using var s = await DownloadScope.StartAsync();
+        // One download that works first, so the connection is warm and the failures below come back within a few frames.
+        var warm = new List<DownloadInfo>();
+        var first = s.Job("warm.ab", DownloadScope.Body(10), warm);
+        s.Queue.Download(first);
+        s.StepUntilEnded(first, warm);
+        var warmStarts = s.Count(EventType.HeadFileStart);
+        var warmRequests = s.Server.Requests.Count;
         var ends = new List<DownloadInfo>();
         for (var i = 0; i < 500; i++)
             s.Queue.Download(new DownloadInfo(s.Server.Url("/f/missing" + i + ".ab"), s.SavePath("missing" + i + ".ab"), "00", ends.Add));
 
-        // Ten seconds of frames at 60 a second; every answer is a 404.
+        // Ten seconds of frames at 60 a second; every answer is a 404. Each start is noted with its frame.
+        var at = new List<int>();
         for (var frame = 0; frame < 600; frame++)
         {
             DownloadScope.Step();
             Thread.Sleep(1);
+            while (at.Count < s.Count(EventType.HeadFileStart) - warmStarts) at.Add(frame);
         }
 
-        var requests = s.Server.Requests.Count;
+        var requests = s.Server.Requests.Count - warmRequests;
         Assert.InRange(requests, 4, 4 + 3 * 10);
+        // The first round of starts runs side by side; while they fail, no second of the game's clock holds more than one round.
+        var busiest = at.Max(first => at.Count(f => f >= first && f < first + 60));
+        Assert.True(busiest <= s.Queue.maxDownloads, $"{busiest} starts within one second: frames {string.Join(",", at)}");
         Assert.True(s.Queue.downloadThreads <= s.Queue.maxDownloads);
     }
 
