@@ -25,8 +25,7 @@ public interface IBackend
     void Render();
 
     /// <summary>Ends a frame that is held back from the screen: nothing is drawn or shown, and the window's events keep coming in.
-    /// Answers true when the frame was drawn and shown all the same, as a frame whose picture was asked for is. A backend that cannot
-    /// hold a frame back draws it.</summary>
+    /// Answers true when the frame was drawn and shown all the same, as a backend that cannot hold a frame back does.</summary>
     bool Hold()
     {
         Render();

@@ -138,6 +138,9 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     /// <inheritdoc />
     public bool Opened => _open || _opening is not { IsAlive: true };
 
+    /// <inheritdoc />
+    public bool WaitOpened(TimeSpan timeout) => _open || _opening is not { } opening || opening.Join(timeout);
+
     private const string MakeContextCurrentName = "glfwMakeContextCurrent";
 
     // The worker starts the window library (raylib goes on after a failed start and crashes, so it is started first), makes the window with its
@@ -351,11 +354,6 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     /// <remarks>The window library reads the window's events when a frame is presented; a held frame reads them itself.</remarks>
     public bool Hold()
     {
-        if (_pendingShot != null)
-        {
-            Render();
-            return !Overtaken();
-        }
         if (_open) Raylib.PollInputEvents();
         return false;
     }

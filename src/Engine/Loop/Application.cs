@@ -20,6 +20,7 @@ public static class Application
     private static Func<bool>? s_holdUntil;
     private static double s_holdFor;
     private static double s_holdEnds = double.NaN;
+    private static bool s_shotPending;
 
     /// <summary>The platform name used for bundles.</summary>
     public static string Platform => "Linux";
@@ -89,7 +90,8 @@ public static class Application
     /// <summary>Holds the coming frames back from the screen until <paramref name="ready"/>, asked just before each frame would be drawn, first answers
     /// true, or until frames have been held for <paramref name="atMostSeconds"/> of real time; from then on every frame is shown.</summary>
     /// <remarks>A screen that is built over several frames then shows whole in its first picture instead of piece by piece; held frames run in
-    /// full (updates, routines, simulation) and read the window's events, so the window answers meanwhile. A frame whose picture was asked for is drawn.</remarks>
+    /// full (updates, routines, simulation) and read the window's events, so the window answers meanwhile. A window opened ahead is not waited for
+    /// by a held frame: such frames run beside its opening, each waiting a frame's time at most for it. A frame whose picture was asked for is drawn.</remarks>
     public static void HoldFramesUntil(Func<bool> ready, double atMostSeconds)
     {
         ArgumentNullException.ThrowIfNull(ready);
@@ -169,6 +171,7 @@ public static class Application
         s_focused = true;
         s_holdUntil = null;
         s_holdEnds = double.NaN;
+        s_shotPending = false;
         FrameShown = false;
         s_targetFrameRate = -1;
         RunningPlatform = "Linux";
@@ -250,11 +253,16 @@ public static class Application
         Simulate?.Invoke(Time.DeltaTime);
         Lifecycle.RunUpdates(late: true);
         LateTick?.Invoke();
-        if (opening) FinishOpening();
-        if (HoldsFrame(backend)) FrameShown = backend.Hold();
+        if (!s_shotPending && HoldsFrame(backend))
+        {
+            if (opening) s_opening!.WaitOpened(TimeSpan.FromSeconds(1.0 / (s_targetFrameRate > 0 ? s_targetFrameRate : 60)));
+            FrameShown = !opening && backend.Hold();
+        }
         else
         {
+            if (opening) FinishOpening();
             backend.Render();
+            s_shotPending = false;
             FrameShown = !QuitPending;
         }
         Routines.TickEndOfFrame();
@@ -310,7 +318,7 @@ public static class Application
     }
 
     /// <summary>Asks the backend for a PNG of the next drawn frame.</summary>
-    public static bool Screenshot(string path) => s_backend?.Screenshot(path) ?? false;
+    public static bool Screenshot(string path) => s_shotPending = s_backend?.Screenshot(path) ?? false;
 
     /// <summary>Logs an exception from engine-driven code; rethrows it when <see cref="RethrowExceptions"/> is set.</summary>
     /// <remarks>It is a fault of the code, so a quiet process still says so in one line, unless it is rethrown to a caller that reports it; otherwise
