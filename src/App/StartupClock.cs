@@ -51,5 +51,7 @@ internal static class StartupClock
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Moxaro: first frame taking input {0:F2} s after the process started (frame {1}).",
             elapsed.TotalSeconds, Time.FrameCount));
         AppMain.FinishJitProfile();
+        // Pages decoded ahead that no texture took (a downloaded atlas in place of the packaged one) are let go.
+        Moxaro.Engine.Ui.PngDecoding.Forget();
     }
 }

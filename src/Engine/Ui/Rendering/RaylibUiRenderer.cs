@@ -172,7 +172,15 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     {
         if (t.Native is RTexture known) return known.Id;
         RTexture tex;
-        if (t.Png != null)
+        if (t.Png != null && PngDecoding.Take(t.Png) is { } ahead)
+        {
+            fixed (byte* p = ahead.Rgba)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = ahead.Width, Height = ahead.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else if (t.Png != null)
         {
             var image = Raylib.LoadImageFromMemory(".png", t.Png);
             if (image.Data == null)
