@@ -351,10 +351,14 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     }
 
     /// <inheritdoc />
-    /// <remarks>The window library reads the window's events when a frame is presented; a held frame reads them itself.</remarks>
+    /// <remarks>The window library reads the window's events and keeps to the frame rate when a frame is presented; a held frame does both itself,
+    /// so frames and time pass together as when they are shown.</remarks>
     public bool Hold()
     {
-        if (_open) Raylib.PollInputEvents();
+        if (!_open) return false;
+        var rest = _targetFps > 0 ? _frameStart + 1.0 / _targetFps - Raylib.GetTime() : 0;
+        if (rest > 0) Raylib.WaitTime(rest);
+        Raylib.PollInputEvents();
         return false;
     }
 
