@@ -304,6 +304,8 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         UIManager.onDimensionsChange += OnDimensionsChange;
         InputManager.onInputRectChanged -= OnInputRectChanged;
         InputManager.onInputRectChanged += OnInputRectChanged;
+        Application.LateTick -= RefitAtFrameEnd;
+        Application.LateTick += RefitAtFrameEnd;
         Enabled = false;
         if (s_settings != null) m_physicsSettings = s_settings;
         Util.onRequestPlayAreaBounds ??= s_playAreaBounds;
@@ -322,12 +324,23 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         Enabled = false;
     }
 
+    // A refit asked for by a late update that ran after this one's (a screen size reported at the frame's end) is done at the frame's end
+    // all the same, so the frame being drawn has its play box.
+    private static void RefitAtFrameEnd()
+    {
+        var manager = instance;
+        if (manager is not { Enabled: true }) return;
+        RecalculateGroundRect();
+        manager.Enabled = false;
+    }
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (instance != null && instance != this) return;
         UIManager.onDimensionsChange -= OnDimensionsChange;
         InputManager.onInputRectChanged -= OnInputRectChanged;
+        Application.LateTick -= RefitAtFrameEnd;
     }
 
     private static PhysicsSettings LoadSettings()
