@@ -59,6 +59,90 @@ public sealed class HoldFramesTests : IDisposable
         Assert.False(Application.HoldingFrames);
     }
 
+    // A window that opens once it is let: it counts how often the loop waited for it and what it was asked to do.
+    private sealed class SlowWindow : IBackend, IOpensAhead
+    {
+        public bool MayOpen;
+        public int Waits, Finishes, Polls, Renders, Holds;
+
+        public string Name => "slow";
+
+        public bool CloseRequested => false;
+
+        public bool Opened => MayOpen;
+
+        public void Open() => FinishOpen();
+
+        public void BeginOpen()
+        {
+        }
+
+        public bool WaitOpened(TimeSpan timeout)
+        {
+            Waits++;
+            return MayOpen;
+        }
+
+        public void FinishOpen()
+        {
+            Assert.True(MayOpen, "the loop waited for the window to open");
+            Finishes++;
+        }
+
+        public float FrameDelta() => 1f / 60f;
+
+        public double RealTime() => 0;
+
+        public void PollEvents(BackendEvents events) => Polls++;
+
+        public void Render() => Renders++;
+
+        public bool Hold()
+        {
+            Holds++;
+            return false;
+        }
+
+        public void SetTargetFrameRate(int fps)
+        {
+        }
+
+        public bool Screenshot(string path) => true;
+
+        public void Close()
+        {
+        }
+    }
+
+    [Fact]
+    public void Held_frames_run_beside_a_window_still_opening_and_a_frame_whose_picture_is_asked_for_is_drawn()
+    {
+        var window = new SlowWindow();
+        Application.RethrowExceptions = true;
+        Application.Boot(window, openAhead: true);
+        var counter = new Node("counter").AddComponent<Counter>();
+        Application.HoldFramesUntil(() => false, atMostSeconds: 60);
+
+        // Opening: each frame updates and waits a frame's time at most, never for the whole opening; nothing is polled, drawn or held in the window.
+        Application.Step();
+        Application.Step();
+        Assert.Equal((2, 2, 0, 0, 0, 0), (counter.Updates, window.Waits, window.Finishes, window.Polls, window.Renders, window.Holds));
+        Assert.False(Application.FrameShown);
+
+        // Open: the next frame finishes the opening first, polls and holds its picture back.
+        window.MayOpen = true;
+        Application.Step();
+        Assert.Equal((1, 1, 0, 1), (window.Finishes, window.Polls, window.Renders, window.Holds));
+
+        // A picture asked for is of a drawn frame, held or not.
+        Application.Screenshot("shot.png");
+        Application.Step();
+        Assert.Equal((1, 1), (window.Renders, window.Holds));
+        Assert.True(Application.FrameShown);
+        Application.Step();
+        Assert.Equal((1, 2), (window.Renders, window.Holds));
+    }
+
     [Fact]
     public void Without_a_hold_every_frame_is_shown()
     {
