@@ -35,9 +35,17 @@ public sealed class FirstScreenTests : IDisposable
         AssertWholeScreen(picture, "the returning player's home screen");
     }
 
-    // The first screen's picture: little black, sprites in the top bar (the level's pause button and star, the home screen's heart and coin),
-    // and colour between the top bar and the bottom row (the level's pile, the home screen's panels); a mask over it, even in part, greys it all.
-    private static void AssertWholeScreen((int Width, int Height, byte[] Rgb) picture, string what)
+    [SkippableFact]
+    public void In_the_bare_play_the_frame_named_shows_the_level_asked_for_with_its_pile()
+    {
+        var picture = PictureAtTheLine(["--level", "10002"], Path.Combine(_dir, "data"));
+        AssertWholeScreen(picture, "the bare play's level", topBar: false);
+    }
+
+    // The first screen's picture: little black, sprites in the top bar (the level's pause button and star, the home screen's heart and coin;
+    // the bare play has none), and colour between the top bar and the bottom row (the level's pile, the home screen's panels); a mask over it,
+    // even in part, greys it all.
+    private static void AssertWholeScreen((int Width, int Height, byte[] Rgb) picture, string what, bool topBar = true)
     {
         var (width, height, rgb) = picture;
         Assert.Equal((540, 960), (width, height));
@@ -57,7 +65,7 @@ public sealed class FirstScreenTests : IDisposable
         }
         var summary = $"{what}: {black * 100.0 / (width * height):F1}% black, {top} coloured pixels in the top bar, {middle} in the middle";
         Assert.True(black < width * height / 20, "the frame is black: " + summary);
-        Assert.True(top >= 1000, "the top bar has no sprites: " + summary);
+        if (topBar) Assert.True(top >= 1000, "the top bar has no sprites: " + summary);
         Assert.True(middle >= 2000, "the middle of the screen is empty or masked: " + summary);
     }
 
