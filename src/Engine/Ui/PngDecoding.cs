@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
+using NativeImage = Raylib_cs.Image;
 
 namespace Moxaro.Engine.Ui;
 
@@ -8,10 +9,7 @@ namespace Moxaro.Engine.Ui;
 /// differ (a newer download) simply decode at upload as before. Each page decoded ahead is taken once.</remarks>
 public static class PngDecoding
 {
-    private static readonly ConcurrentDictionary<long, (byte[] Png, Task<Pixels?> Decoded)> s_ahead = new();
-
-    /// <summary>Decoded pixels: the size and RGBA bytes, rows from the top.</summary>
-    public sealed record Pixels(int Width, int Height, byte[] Rgba);
+    private static readonly ConcurrentDictionary<long, (byte[] Png, Task<NativeImage?> Decoded)> s_ahead = new();
 
     /// <summary>Starts decoding a PNG on a worker for a texture that will be made from the same bytes.</summary>
     public static void DecodeAhead(byte[] png)
@@ -41,8 +39,9 @@ public static class PngDecoding
         }
     }
 
-    /// <summary>The pixels decoded ahead from these very bytes, waiting for their decode when it is still running; null when none were.</summary>
-    public static Pixels? Take(byte[] png)
+    /// <summary>The RGBA image decoded ahead from these very bytes, waiting for its decode when it is still running; null when none was. The
+    /// caller unloads it.</summary>
+    public static NativeImage? Take(byte[] png)
     {
         var key = Key(png);
         if (!s_ahead.TryGetValue(key, out var entry) || !entry.Png.AsSpan().SequenceEqual(png)) return null;
@@ -50,25 +49,26 @@ public static class PngDecoding
         return entry.Decoded.GetAwaiter().GetResult();
     }
 
-    /// <summary>Drops every page decoded ahead and not taken.</summary>
-    public static void Forget() => s_ahead.Clear();
+    /// <summary>Lets go of every page decoded ahead and not taken, once its decode is over.</summary>
+    public static void Forget()
+    {
+        foreach (var key in s_ahead.Keys)
+        {
+            if (!s_ahead.TryRemove(key, out var entry)) continue;
+            entry.Decoded.ContinueWith(static t =>
+            {
+                if (t.IsCompletedSuccessfully && t.Result is { } image) Raylib.UnloadImage(image);
+            }, TaskScheduler.Default);
+        }
+    }
 
-    /// <summary>Decodes a PNG to RGBA pixels; null when it is not one.</summary>
-    public static unsafe Pixels? Decode(byte[] png)
+    /// <summary>Decodes a PNG to an RGBA image in native memory, which the caller unloads; null when it is not one.</summary>
+    public static unsafe NativeImage? Decode(byte[] png)
     {
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (image.Data == null) return null;
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return new Pixels(image.Width, image.Height, rgba);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
     }
 
     // The length and a sample of the bytes: cheap, and the whole bytes are compared before a page is taken.

@@ -174,11 +174,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         RTexture tex;
         if (t.Png != null && PngDecoding.Take(t.Png) is { } ahead)
         {
-            fixed (byte* p = ahead.Rgba)
-            {
-                var image = new Raylib_cs.Image { Data = p, Width = ahead.Width, Height = ahead.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(image);
-            }
+            tex = Raylib.LoadTextureFromImage(ahead);
+            Raylib.UnloadImage(ahead);
         }
         else if (t.Png != null)
         {
