@@ -12,6 +12,7 @@ namespace Moxaro.Bench.Startup;
 public static class Program
 {
     private const string BareReady = "bare: first frame";
+    // The App prints it after the first shown frame that has its whole first screen, as the bare program prints after its first frame.
     private const string AppReady = "Moxaro: first frame taking input";
 
     private sealed record Run(double StartMs, double ExitMs, double RssMiB, double PeakMiB, Quit How);

@@ -59,6 +59,14 @@ public static class AppMain
             // The physics engine's step is compiled meanwhile too, so the first frames do not pay for it, and the host's one-time set-up is done.
             var physics = Task.Run(Moxaro.Engine.Physics.PhysicsSystem.WarmUp);
             var host = Task.Run(ZorvikU3DSDK.HostWarmUp.Run);
+            // In a window the pages of the atlases the first screens show are decoded meanwhile, instead of on the frame that first draws them; nothing waits for it.
+            if (!options.Headless)
+            {
+                _ = Task.Run(static () =>
+                {
+                    foreach (var name in FirstScreenAtlases) Moxaro.Engine.Ui.PngDecoding.DecodeAtlasPageAhead(Path.Combine(DataPaths.PackagedFolder, name), name);
+                });
+            }
             // The window opens on a worker while the host, the first scene and the first frame's update are made here; that frame waits for it to draw.
             Application.Boot(backend, openAhead: true);
             // Without a sound device this is a silent backend, said once in the log.
@@ -167,6 +175,9 @@ public static class AppMain
             EngineLog.Warning("A start-up warm-up failed: " + e.Message);
         }
     }
+
+    // The packaged atlases of the level screen and the home screen.
+    private static readonly string[] FirstScreenAtlases = ["frameatlas", "commonatlas"];
 
     /// <summary>The runtime's start-up compilation profile in the data folder.</summary>
     public const string JitProfileName = "startup.jitprofile";

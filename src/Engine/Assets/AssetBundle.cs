@@ -95,6 +95,24 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>The bytes of one object of a bundle file, read on any thread without opening the bundle for the game; null when the file is
+    /// missing, enciphered or damaged, or has no such object.</summary>
+    internal static byte[]? PeekObject(string path, string objectName)
+    {
+        var read = Storage.BoundedReader.ReadFile(path, Storage.FileLimits.Bundle);
+        if (!read.Ok || BundleDecryption.IsEnciphered(read.Bytes!)) return null;
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(read.Bytes!, writable: false), ZipArchiveMode.Read);
+            var entry = zip.GetEntry(BundleFormat.ObjectPrefix + objectName);
+            return entry == null ? null : ReadAll(entry, read.Bytes!.Length);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Starts opening a bundle file over the coming frames.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(path);
 

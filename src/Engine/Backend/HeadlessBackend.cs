@@ -82,6 +82,16 @@ public sealed class HeadlessBackend : IBackend, IClipboard
     /// <inheritdoc />
     public void Render() => RenderCount++;
 
+    /// <summary>Frames held back so far.</summary>
+    public int HeldCount { get; private set; }
+
+    /// <inheritdoc />
+    public bool Hold()
+    {
+        HeldCount++;
+        return false;
+    }
+
     /// <inheritdoc />
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 

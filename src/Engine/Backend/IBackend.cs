@@ -24,6 +24,14 @@ public interface IBackend
     /// <summary>Draws the scene: 3D first, then the UI.</summary>
     void Render();
 
+    /// <summary>Ends a frame that is held back from the screen: nothing is drawn or shown, and the window's events keep coming in.
+    /// Answers true when the frame was drawn and shown all the same, as a backend that cannot hold a frame back does.</summary>
+    bool Hold()
+    {
+        Render();
+        return true;
+    }
+
     /// <summary>Asks for a frame-rate cap.</summary>
     void SetTargetFrameRate(int fps);
 

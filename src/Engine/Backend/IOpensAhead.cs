@@ -9,6 +9,14 @@ public interface IOpensAhead
     /// <summary>True once waiting in <see cref="FinishOpen"/> would not block.</summary>
     bool Opened { get; }
 
+    /// <summary>Waits at most <paramref name="timeout"/> for <see cref="Opened"/>; answers whether it holds.</summary>
+    bool WaitOpened(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!Opened && DateTime.UtcNow < until) Thread.Sleep(1);
+        return Opened;
+    }
+
     /// <summary>Waits for the window and completes the opening on the calling thread; does nothing once open.</summary>
     void FinishOpen();
 }

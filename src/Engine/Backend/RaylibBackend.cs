@@ -31,6 +31,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     private Exception? _openFailure;
     private bool _handedOff;
     private int _targetFps;
+    private double _frameStart;
     private static nint s_checkConnection;
     private static nint s_x11;
 
@@ -126,6 +127,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         Loop.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         if (hz > 0) Loop.Screen.RefreshRate = hz;
+        _frameStart = Raylib.GetTime();
         _ui.Open();
         Rendering.RenderTexture.Releasing += static t =>
         {
@@ -135,6 +137,9 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
 
     /// <inheritdoc />
     public bool Opened => _open || _opening is not { IsAlive: true };
+
+    /// <inheritdoc />
+    public bool WaitOpened(TimeSpan timeout) => _open || _opening is not { } opening || opening.Join(timeout);
 
     private const string MakeContextCurrentName = "glfwMakeContextCurrent";
 
@@ -173,7 +178,15 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         ((delegate* unmanaged[Cdecl]<nint, void>)WindowLibrary.Address(MakeContextCurrentName))(window);
 
     /// <inheritdoc />
-    public float FrameDelta() => _open ? Math.Min(Raylib.GetFrameTime(), 0.25f) : 0f;
+    /// <remarks>Measured from the start of one frame to the start of the next, so that frames held back, which the window library does not time, count too.</remarks>
+    public float FrameDelta()
+    {
+        if (!_open) return 0f;
+        var now = Raylib.GetTime();
+        var delta = now - _frameStart;
+        _frameStart = now;
+        return (float)Math.Clamp(delta, 0.0, 0.25);
+    }
 
     /// <inheritdoc />
     public double RealTime() => _open ? Raylib.GetTime() : 0;
@@ -341,6 +354,18 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         if (Overtaken()) return;
         Raylib.EndDrawing();
         FramesShown++;
+    }
+
+    /// <inheritdoc />
+    /// <remarks>The window library reads the window's events and keeps to the frame rate when a frame is presented; a held frame does both itself,
+    /// so frames and time pass together as when they are shown.</remarks>
+    public bool Hold()
+    {
+        if (!_open) return false;
+        var rest = _targetFps > 0 ? _frameStart + 1.0 / _targetFps - Raylib.GetTime() : 0;
+        if (rest > 0) Raylib.WaitTime(rest);
+        Raylib.PollInputEvents();
+        return false;
     }
 
     /// <summary>Frames presented in the window since it opened.</summary>

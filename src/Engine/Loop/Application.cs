@@ -17,6 +17,10 @@ public static class Application
     private static IOpensAhead? s_opening;
     private static bool s_paused;
     private static bool s_focused = true;
+    private static Func<bool>? s_holdUntil;
+    private static double s_holdFor;
+    private static double s_holdEnds = double.NaN;
+    private static bool s_shotPending;
 
     /// <summary>The platform name used for bundles.</summary>
     public static string Platform => "Linux";
@@ -77,6 +81,36 @@ public static class Application
     /// <summary>Raised after the quit notices, before the backend closes.</summary>
     public static event Action? Quitting;
 
+    /// <summary>True when the frame last run was drawn and shown; false for a frame held back (see <see cref="HoldFramesUntil"/>) and for one a quit overtook.</summary>
+    public static bool FrameShown { get; private set; }
+
+    /// <summary>True while frames are held back from the screen.</summary>
+    public static bool HoldingFrames => s_holdUntil != null;
+
+    /// <summary>Holds the coming frames back from the screen until <paramref name="ready"/>, asked just before each frame would be drawn, first answers
+    /// true, or until frames have been held for <paramref name="atMostSeconds"/> of real time; from then on every frame is shown.</summary>
+    /// <remarks>A screen that is built over several frames then shows whole in its first picture instead of piece by piece; held frames run in
+    /// full (updates, routines, simulation) and read the window's events, so the window answers meanwhile. A window opened ahead is not waited for
+    /// by a held frame: such frames run beside its opening, each waiting a frame's time at most for it. A frame whose picture was asked for is drawn.</remarks>
+    public static void HoldFramesUntil(Func<bool> ready, double atMostSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        s_holdUntil = ready;
+        s_holdFor = atMostSeconds;
+        s_holdEnds = double.NaN;
+    }
+
+    // Whether this frame is held back; the deadline runs from the first frame held.
+    private static bool HoldsFrame(IBackend backend)
+    {
+        var ready = s_holdUntil;
+        if (ready == null) return false;
+        if (double.IsNaN(s_holdEnds)) s_holdEnds = backend.RealTime() + s_holdFor;
+        if (!ready() && backend.RealTime() < s_holdEnds) return true;
+        s_holdUntil = null;
+        return false;
+    }
+
     /// <summary>Gives memory the native libraries freed back to the system; for a moment when much was just let go, such as the end of a level.</summary>
     public static void ReleaseFreeMemory() => s_backend?.ReleaseFreeMemory();
 
@@ -135,6 +169,10 @@ public static class Application
         s_opening = null;
         s_paused = false;
         s_focused = true;
+        s_holdUntil = null;
+        s_holdEnds = double.NaN;
+        s_shotPending = false;
+        FrameShown = false;
         s_targetFrameRate = -1;
         RunningPlatform = "Linux";
         HasQuit = false;
@@ -233,8 +271,18 @@ public static class Application
         Simulate?.Invoke(Time.DeltaTime);
         Lifecycle.RunUpdates(late: true);
         LateTick?.Invoke();
-        if (opening) FinishOpening();
-        backend.Render();
+        if (!s_shotPending && HoldsFrame(backend))
+        {
+            if (opening) s_opening!.WaitOpened(TimeSpan.FromSeconds(1.0 / (s_targetFrameRate > 0 ? s_targetFrameRate : 60)));
+            FrameShown = !opening && backend.Hold();
+        }
+        else
+        {
+            if (opening) FinishOpening();
+            backend.Render();
+            s_shotPending = false;
+            FrameShown = !QuitPending;
+        }
         Routines.TickEndOfFrame();
         Lifecycle.ProcessPendingDestroys();
         if (backend.CloseRequested || s_quitRequested) RunQuit();
@@ -288,7 +336,7 @@ public static class Application
     }
 
     /// <summary>Asks the backend for a PNG of the next drawn frame.</summary>
-    public static bool Screenshot(string path) => s_backend?.Screenshot(path) ?? false;
+    public static bool Screenshot(string path) => s_shotPending = s_backend?.Screenshot(path) ?? false;
 
     /// <summary>Logs an exception from engine-driven code; rethrows it when <see cref="RethrowExceptions"/> is set.</summary>
     /// <remarks>It is a fault of the code, so a quiet process still says so in one line, unless it is rethrown to a caller that reports it; otherwise

@@ -64,6 +64,55 @@ public class XConnection : IDisposable
         Sync();
     }
 
+    /// <summary>The window's pixels as the server holds them now, as rows of red, green and blue bytes from the top left.</summary>
+    /// <remarks>Needs a true-colour visual of 24 or 32 bits a pixel, as Xvfb's default screen has.</remarks>
+    public (int Width, int Height, byte[] Rgb) Grab(nuint window)
+    {
+        if (XGetGeometry(Handle, window, out _, out _, out _, out var width, out var height, out _, out _) == 0) throw new InvalidOperationException("the window's size could not be read");
+        var image = XGetImage(Handle, window, 0, 0, width, height, nuint.MaxValue, ZPixmap);
+        if (image == 0) throw new InvalidOperationException("the window's pixels could not be read");
+        try
+        {
+            var head = Marshal.PtrToStructure<XImageHead>(image);
+            if (head.bits_per_pixel != 32) throw new InvalidOperationException($"a picture of {head.bits_per_pixel} bits a pixel cannot be read");
+            var rgb = new byte[head.width * head.height * 3];
+            var row = new byte[head.bytes_per_line];
+            for (var y = 0; y < head.height; y++)
+            {
+                Marshal.Copy(head.data + y * head.bytes_per_line, row, 0, row.Length);
+                for (var x = 0; x < head.width; x++)
+                {
+                    var v = BitConverter.ToUInt32(row, x * 4);
+                    var at = (y * head.width + x) * 3;
+                    rgb[at] = Channel(v, head.red_mask);
+                    rgb[at + 1] = Channel(v, head.green_mask);
+                    rgb[at + 2] = Channel(v, head.blue_mask);
+                }
+            }
+            return (head.width, head.height, rgb);
+        }
+        finally
+        {
+            // What the image's own destroy call frees: its pixels, then itself.
+            XFree(Marshal.ReadIntPtr(image, 16));
+            XFree(image);
+        }
+    }
+
+    private static byte Channel(uint value, nuint mask) => (byte)((value & (uint)mask) >> System.Numerics.BitOperations.TrailingZeroCount((uint)mask));
+
+    private const int ZPixmap = 2;
+
+    // The head of Xlib's XImage, up to the colour masks.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImageHead
+    {
+        public int width, height, xoffset, format;
+        public nint data;
+        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
+        public nuint red_mask, green_mask, blue_mask;
+    }
+
     /// <summary>Closes the connection.</summary>
     public void Dispose()
     {
@@ -94,6 +143,12 @@ public class XConnection : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 
     [DllImport("libX11.so.6")]
     private static extern int XSendEvent(nint display, nuint window, int propagate, nint eventMask, long[] e);

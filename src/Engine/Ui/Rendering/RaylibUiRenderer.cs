@@ -172,7 +172,12 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     {
         if (t.Native is RTexture known) return known.Id;
         RTexture tex;
-        if (t.Png != null)
+        if (t.Png != null && PngDecoding.Take(t.Png) is { } ahead)
+        {
+            tex = Raylib.LoadTextureFromImage(ahead);
+            Raylib.UnloadImage(ahead);
+        }
+        else if (t.Png != null)
         {
             var image = Raylib.LoadImageFromMemory(".png", t.Png);
             if (image.Data == null)

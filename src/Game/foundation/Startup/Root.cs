@@ -136,7 +136,8 @@ public sealed class Root : SingletonBehaviour<Root, int>
 
     private void Preload()
     {
-        AssetManager.Load(new[] { "PhysicsSettings", GameManager.gameConfigName, "StartUI", "MainUI" }, StartGame);
+        // The atlases of the first screens come with them, so that their images have their sprites in the first frame that shows them.
+        AssetManager.Load(new[] { "PhysicsSettings", GameManager.gameConfigName, "StartUI", "MainUI", "FrameAtlas", ExtendMethods.m_commonAtlas }, StartGame);
     }
 
     /// <summary>The preload's progress callback: at 1 it initialises the game services in order and hands over to the level controller.</summary>

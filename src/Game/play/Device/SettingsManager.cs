@@ -25,6 +25,7 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
     private static Entity[]? s_snapshot;
     private static bool m_physicsInitialized;
     private static Bounds m_collisionBounds = s_startBounds;
+    private static bool m_playAreaFitted;
     private static PhysicsSettings? s_settings;
     private static bool s_muteSettingsChanged;
     private static float m_openingMin = float.PositiveInfinity;
@@ -58,6 +59,9 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
 
     /// <summary>The play box: the collision bounds of the visible ground, as high as the ceiling.</summary>
     public static Bounds collisionBounds => m_collisionBounds;
+
+    /// <summary>True once the play box has been fitted to the screen and no refit is waiting.</summary>
+    public static bool playAreaFitted => m_playAreaFitted && instance is not { Enabled: true };
 
     /// <summary>The engine platform stored at initialisation.</summary>
     public string runtimePlatform => m_runtimePlatform;
@@ -228,6 +232,7 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         m_openingMax = openingMax;
 
         m_collisionBounds = new Bounds(new Vector3(centerX, height * 0.5f, centerY), new Vector3(rect.Width, height, rect.Height));
+        m_playAreaFitted = true;
         Logger.Info("Calculated ground rect <color=ffffff>{0}</color>, bounds <color=ffffff>{1}</color>", Format(rect), m_collisionBounds.ToString());
         ValidateElements();
         onCollisionBoundsChanged?.Invoke();
@@ -246,6 +251,7 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         var keep = KeepBox();
         var manager = PlayWorld.entityManager;
         var elements = query.ToEntityArray(ref s_snapshot);
+        var moved = false;
         foreach (var e in elements)
         {
             var element = manager.GetComponent<ElementComponent>(e);
@@ -260,7 +266,10 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
             var p = position.Value;
             if (p.Y > EntityNodes.parkedHeight || keep.Contains(p)) continue;
             manager.SetComponent(e, new Position(Util.RandomPositionInBounds(dotSqr, min, max)));
+            moved = true;
         }
+        // The nodes go with their elements at once, so the frame being drawn shows them where they now are.
+        if (moved) EntityNodes.Sync(manager);
     }
 
     /// <summary>Replaces the tuning in use; for tests.</summary>
@@ -278,6 +287,7 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         m_queryElements = m_queryMatchElements = m_queryGround = m_queryBorder = null;
         m_physicsInitialized = false;
         m_collisionBounds = s_startBounds;
+        m_playAreaFitted = false;
         m_openingMin = float.PositiveInfinity;
         m_openingMax = float.NegativeInfinity;
         s_settings = null;
@@ -294,6 +304,8 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         UIManager.onDimensionsChange += OnDimensionsChange;
         InputManager.onInputRectChanged -= OnInputRectChanged;
         InputManager.onInputRectChanged += OnInputRectChanged;
+        Application.LateTick -= RefitAtFrameEnd;
+        Application.LateTick += RefitAtFrameEnd;
         Enabled = false;
         if (s_settings != null) m_physicsSettings = s_settings;
         Util.onRequestPlayAreaBounds ??= s_playAreaBounds;
@@ -312,12 +324,23 @@ public sealed class SettingsManager : SingletonBehaviour<SettingsManager>
         Enabled = false;
     }
 
+    // A refit asked for by a late update that ran after this one's (a screen size reported at the frame's end) is done at the frame's end
+    // all the same, so the frame being drawn has its play box.
+    private static void RefitAtFrameEnd()
+    {
+        var manager = instance;
+        if (manager is not { Enabled: true }) return;
+        RecalculateGroundRect();
+        manager.Enabled = false;
+    }
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (instance != null && instance != this) return;
         UIManager.onDimensionsChange -= OnDimensionsChange;
         InputManager.onInputRectChanged -= OnInputRectChanged;
+        Application.LateTick -= RefitAtFrameEnd;
     }
 
     private static PhysicsSettings LoadSettings()

@@ -24,6 +24,7 @@ public static partial class GameManager
     private static GameLevelConfig? m_cachedConfig;
     private static bool m_saved = true;
     private static bool m_listening;
+    private static bool m_firstScreen;
 
     /// <summary>Energy paid for the current play; given back on a win.</summary>
     public static int costEnergy;
@@ -313,7 +314,10 @@ public static partial class GameManager
 
         onComplete?.Invoke();
         GameProxy.onSpawnLevel?.Invoke();
-        m_shell.FadeOut(0.25f, 0.25f);
+        // The start's mask went up at once, before the window showed anything: there is no picture to fade from, so the first screen shows at once.
+        if (m_firstScreen) m_shell.FadeOut(0f, 0f);
+        else m_shell.FadeOut(0.25f, 0.25f);
+        m_firstScreen = false;
     }
 
     private static void StartListening()
@@ -361,6 +365,7 @@ public static partial class GameManager
         m_cachedConfig = null;
         m_saved = true;
         m_listening = false;
+        m_firstScreen = false;
         costEnergy = 0;
         m_energyAtSpawn = 0;
     }

@@ -188,6 +188,7 @@ public static partial class GameManager
         Root.onUpdate += UpdateGoodsTime;
         m_play?.InitializePhysicsSettings();
 
+        m_firstScreen = true;
         if (SaveManager.isTutorialLevel)
         {
             m_shell.FadeIn(0f, null);
@@ -195,7 +196,8 @@ public static partial class GameManager
         }
         else
         {
-            m_shell.FadeIn(0f, () => SpawnLevel(m_startSceneConfig, null));
+            // Under the mask, up at once, the start scene is built without a second fade.
+            m_shell.FadeIn(0f, () => SpawnLevelRecord(m_startSceneConfig, null));
         }
 
         if (Root.debugMode) m_shell.OpenDebugPanel();

@@ -9,6 +9,8 @@ public sealed class UIAtlas : Component
     private string? m_sprite;
     private bool m_nativeSize;
     private Image? m_image;
+    private bool m_started;
+    private bool m_asking;
 
     /// <summary>Load when the component starts.</summary>
     public bool autoLoad = true;
@@ -49,6 +51,20 @@ public sealed class UIAtlas : Component
         }
     }
 
+    /// <summary>True while the image waits for its sprite: a request is under way, or one will be made when the component starts.</summary>
+    public bool waiting => m_asking || (!m_started && autoLoad && !string.IsNullOrWhiteSpace(m_atlas) && (m_image ?? Node.GetComponent<Image>()) != null);
+
+    /// <summary>True when an active image under <paramref name="root"/> still waits for its sprite.</summary>
+    public static bool AnyWaiting(Node? root)
+    {
+        if (!root.Exists() || !root!.ActiveInHierarchy) return false;
+        foreach (var atlas in root.GetComponentsInChildren<UIAtlas>())
+        {
+            if (atlas.Enabled && atlas.waiting) return true;
+        }
+        return false;
+    }
+
     /// <summary>Puts the component on the image's node with an atlas and sprite and loads; none for a missing image.</summary>
     public static UIAtlas? Create(Image? image, string? atlas, string? sprite, bool nativeSize = false)
     {
@@ -74,6 +90,7 @@ public sealed class UIAtlas : Component
     /// <inheritdoc />
     protected override void Start()
     {
+        m_started = true;
         m_image ??= Node.GetComponent<Image>();
         if (autoLoad && m_image != null) Load();
     }
@@ -85,15 +102,18 @@ public sealed class UIAtlas : Component
         if (image.sprite == null) image.Enabled = false;
         if (string.IsNullOrWhiteSpace(m_atlas))
         {
+            m_asking = false;
             image.Enabled = true;
             return;
         }
         var atlasName = m_atlas;
         var spriteName = m_sprite;
+        m_asking = true;
         AtlasManager.LoadAtlas(atlasName, answer =>
         {
             // A newer request is under way, or the image went away: this answer is stale.
             if (!this.Exists() || !image.Exists() || m_atlas != atlasName || m_sprite != spriteName) return;
+            m_asking = false;
             image.Enabled = true;
             image.sprite = string.IsNullOrEmpty(spriteName) ? null : answer?.GetSprite(spriteName);
             if (m_nativeSize) image.SetNativeSize();

@@ -99,6 +99,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         }
     }
 
+    /// <summary>True while the fade mask covers the screen, wholly or in part.</summary>
+    public static bool maskShown => instance?.m_mask is { } mask && mask.Exists() && mask.Node.ActiveInHierarchy && mask.color.A > 0f;
+
     /// <summary>The input-lock counter: touches on the whole UI stop while it is above 0. Callers add 1 before a busy phase and take 1 after it.</summary>
     public static int lockInput
     {
