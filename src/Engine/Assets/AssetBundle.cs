@@ -99,7 +99,7 @@ public sealed class AssetBundle
     /// missing, enciphered or damaged, or has no such object.</summary>
     internal static byte[]? PeekObject(string path, string objectName)
     {
-        var read = Storage.BoundedReader.ReadFile(path, Storage.FileLimits.Bundle);
+        var read = BoundedReader.ReadFile(path, Storage.FileLimits.Bundle);
         if (!read.Ok || BundleDecryption.IsEnciphered(read.Bytes!)) return null;
         try
         {
