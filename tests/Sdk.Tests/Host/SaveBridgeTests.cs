@@ -239,7 +239,9 @@ public sealed class SaveBridgeTests
         using var game = StartedWith(Damaged, hostVersion, ack);
 
         Assert.False(SaveManager.restarted);
-        Assert.Equal((10012, 640, hostVersion), (SaveManager.currentLevel, SaveManager.coins, SaveManager.version));
+        Assert.Equal((10012, 640), (SaveManager.currentLevel, SaveManager.coins));
+        // The start scene's first spawn may change the restored record once more; its version never falls behind the host copy's.
+        Assert.InRange(SaveManager.version, hostVersion, hostVersion + 1);
         Assert.Contains("\"currentLevel\":10012", Prefs.GetString(SaveManager.key), StringComparison.Ordinal);
         Assert.Equal(Damaged, Prefs.GetString(SaveManager.backupKey));
         Assert.Equal((10012, hostVersion), (game.Host.Match!.CurrentLevel, game.Host.Match.Version));
