@@ -85,11 +85,12 @@ public sealed class ShutdownTests : IDisposable
             if (game.HasExited) Assert.Fail("the game ended by itself: " + errors.Result);
             Assert.NotNull(save);
             Assert.Equal(10001, JsonNode.Parse(save!)!["currentLevel"]!.GetValue<int>());
-            // Headless frames run unpaced, so the session's tick changes its time in memory many times a second of this wait;
-            // only the quit's own write takes the last one to the disk.
+            // Headless frames run unpaced, so the session's tick (every 30 s of game time) changes its time in memory several times
+            // over this wait, even on a machine busy enough to run a few hundred frames a second; only the quit's own write takes the
+            // last one to the disk.
             var stored = ReadSessionTick(prefs);
             Assert.NotNull(stored);
-            Thread.Sleep(3000);
+            Thread.Sleep(6000);
 
             using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(game.WaitForExit(20_000), "the game did not end after the termination signal");
