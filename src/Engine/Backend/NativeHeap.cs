@@ -17,6 +17,12 @@ internal static unsafe class NativeHeap
     private static delegate* unmanaged[Cdecl]<nuint, int> s_trim;
     private static bool s_trimLooked;
 
+    /// <summary>Whether <see cref="KeepLargeBlocksMapped"/> makes its setting; a benchmark turns it off to measure glibc's own rules in a process of its own.</summary>
+    internal static bool SettingAllowed { get; set; } = true;
+
+    /// <summary>Whether <see cref="ReleaseFreePages"/> trims the heap; a benchmark turns it off to measure what the trim saves.</summary>
+    internal static bool TrimAllowed { get; set; } = true;
+
     /// <summary>Maps every block of <see cref="LargeBlock"/> bytes or more on its own from now on (glibc only); true once that holds.</summary>
     /// <remarks>glibc raises the size it maps on its own to the largest mapped block freed so far. After the font atlases are built that is
     /// several megabytes, and from then on the GL driver's and raylib's multi-megabyte temporaries come from the heap, where each leaves a hole
@@ -26,7 +32,7 @@ internal static unsafe class NativeHeap
     public static bool KeepLargeBlocksMapped()
     {
         if (s_fixed) return true;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
+        if (!SettingAllowed || !OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
         try
         {
             if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return false;
@@ -45,6 +51,7 @@ internal static unsafe class NativeHeap
     /// blocks freed at the end of a level stays counted until something reuses it.</remarks>
     public static bool ReleaseFreePages()
     {
+        if (!TrimAllowed) return false;
         if (!s_trimLooked)
         {
             s_trimLooked = true;
