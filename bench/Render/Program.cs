@@ -114,6 +114,8 @@ public static unsafe class Program
         var ui = Measure(frames, UiSystem.RunPass, new Samples());
         var sim = Measure(frames, () => PlayWorld.simulation.Step(), new Samples());
         bare.Dispose();
+        var spawns = Spawns(paced, quick ? 2 : 12);
+        if (spawns == null) return Fail("a level spawn did not finish");
         Application.Quit();
         Application.Step();
 
@@ -130,12 +132,56 @@ public static unsafe class Program
         Console.WriteLine(sim.Format(" play step"));
         Console.WriteLine(raw.Format("bare raylib"));
         Console.WriteLine($"ratio        {game.Median / raw.Median,9:F2}  {game.P95 / raw.P95,7:F2}");
+        Console.WriteLine();
+        Console.WriteLine($"level spawns: {spawns.Value.Release.Times.Count}, each the frame that lets the native heap's free memory go, and the {AfterSpawn} frames after it.");
+        Console.WriteLine("             median ms   p95 ms   max ms    B/frame");
+        Console.WriteLine(spawns.Value.Release.Format("release"));
+        Console.WriteLine(spawns.Value.Frame.Format("spawn frame"));
+        Console.WriteLine(spawns.Value.After.Format("frames after"));
         if (app != null)
         {
             Console.WriteLine();
             Console.WriteLine(app);
         }
         return 0;
+    }
+
+    private const int AfterSpawn = 5;
+
+    // Spawns the level again and again; for each spawn the main thread's time in the call that lets the native heap's free memory go,
+    // the whole frame it came in, and the frames after it (where a trim run beside the frame would show as a wait on the heap's lock).
+    private static (Samples Release, Samples Frame, Samples After)? Spawns(PacedBackend paced, int count)
+    {
+        var release = new Samples();
+        var frame = new Samples();
+        var after = new Samples();
+        for (var i = 0; i < count; i++)
+        {
+            var releases = paced.Releases;
+            GameManager.SpawnLevel(10009, null);
+            var seen = -1;
+            for (var f = 0; f < 600 && (seen < 0 || f <= seen + AfterSpawn); f++)
+            {
+                paced.ReleaseMs = 0;
+                var start = Stopwatch.GetTimestamp();
+                Application.Step();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (seen >= 0)
+                {
+                    after.Times.Add(ms);
+                }
+                else if (paced.Releases > releases)
+                {
+                    seen = f;
+                    release.Times.Add(paced.ReleaseMs);
+                    frame.Times.Add(ms);
+                }
+            }
+            if (seen < 0) return null;
+            // The level screen's opening ends before the next spawn, as a player's level lasts far longer than the trim.
+            Steps(60);
+        }
+        return (release, frame, after);
     }
 
     private static int Fail(string what)
@@ -209,7 +255,17 @@ public static unsafe class Program
 
         public bool Screenshot(string path) => Inner.Screenshot(path);
 
-        public void ReleaseFreeMemory() => Inner.ReleaseFreeMemory();
+        public double ReleaseMs;
+
+        public int Releases;
+
+        public void ReleaseFreeMemory()
+        {
+            var start = Stopwatch.GetTimestamp();
+            Inner.ReleaseFreeMemory();
+            ReleaseMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Releases++;
+        }
 
         public void Close() => Inner.Close();
     }
