@@ -16,6 +16,7 @@ internal static unsafe class NativeHeap
     private static bool s_fixed;
     private static delegate* unmanaged[Cdecl]<nuint, int> s_trim;
     private static bool s_trimLooked;
+    private static int s_trimRequests;
 
     /// <summary>Whether <see cref="KeepLargeBlocksMapped"/> makes its setting; a benchmark turns it off to measure glibc's own rules in a process of its own.</summary>
     internal static bool SettingAllowed { get; set; } = true;
@@ -60,5 +61,23 @@ internal static unsafe class NativeHeap
                 s_trim = (delegate* unmanaged[Cdecl]<nuint, int>)export;
         }
         return s_trim != null && s_trim(0) == 1;
+    }
+
+    /// <summary>Runs <see cref="ReleaseFreePages"/> on a pool thread, so the frame that asks goes on at once; a request while a trim runs makes it run once more.</summary>
+    /// <remarks>glibc's trim takes each arena's lock in turn while it walks it, so it is safe beside the main thread's allocations, which wait only
+    /// while their own arena is walked, and then far less than the whole trim (0.5-4.5 ms after a level) held the frame.</remarks>
+    public static void ReleaseFreePagesInBackground()
+    {
+        if (!TrimAllowed || Interlocked.Increment(ref s_trimRequests) != 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            int served;
+            do
+            {
+                served = Volatile.Read(ref s_trimRequests);
+                ReleaseFreePages();
+            }
+            while (Interlocked.Add(ref s_trimRequests, -served) != 0);
+        }, null);
     }
 }
