@@ -64,8 +64,8 @@ internal static unsafe class NativeHeap
     }
 
     /// <summary>Runs <see cref="ReleaseFreePages"/> on a pool thread, so the frame that asks goes on at once; a request while a trim runs makes it run once more.</summary>
-    /// <remarks>glibc's trim takes each arena's lock in turn while it walks it, so it is safe beside the main thread's allocations, which wait only
-    /// while their own arena is walked, and then far less than the whole trim (0.5-4.5 ms after a level) held the frame.</remarks>
+    /// <remarks>glibc's trim takes each arena's lock in turn while it walks it, so it is safe beside the main thread's own allocations, which wait
+    /// for it only while their own arena is walked.</remarks>
     public static void ReleaseFreePagesInBackground()
     {
         if (!TrimAllowed || Interlocked.Increment(ref s_trimRequests) != 1) return;
