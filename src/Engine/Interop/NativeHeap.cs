@@ -16,6 +16,13 @@ internal static unsafe class NativeHeap
     private static bool s_fixed;
     private static delegate* unmanaged[Cdecl]<nuint, int> s_trim;
     private static bool s_trimLooked;
+    private static int s_trimRequests;
+
+    /// <summary>Whether <see cref="KeepLargeBlocksMapped"/> makes its setting; a benchmark turns it off to measure glibc's own rules in a process of its own.</summary>
+    internal static bool SettingAllowed { get; set; } = true;
+
+    /// <summary>Whether <see cref="ReleaseFreePages"/> trims the heap; a benchmark turns it off to measure what the trim saves.</summary>
+    internal static bool TrimAllowed { get; set; } = true;
 
     /// <summary>Maps every block of <see cref="LargeBlock"/> bytes or more on its own from now on (glibc only); true once that holds.</summary>
     /// <remarks>glibc raises the size it maps on its own to the largest mapped block freed so far. After the font atlases are built that is
@@ -26,7 +33,7 @@ internal static unsafe class NativeHeap
     public static bool KeepLargeBlocksMapped()
     {
         if (s_fixed) return true;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
+        if (!SettingAllowed || !OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
         try
         {
             if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return false;
@@ -45,6 +52,7 @@ internal static unsafe class NativeHeap
     /// blocks freed at the end of a level stays counted until something reuses it.</remarks>
     public static bool ReleaseFreePages()
     {
+        if (!TrimAllowed) return false;
         if (!s_trimLooked)
         {
             s_trimLooked = true;
@@ -53,5 +61,23 @@ internal static unsafe class NativeHeap
                 s_trim = (delegate* unmanaged[Cdecl]<nuint, int>)export;
         }
         return s_trim != null && s_trim(0) == 1;
+    }
+
+    /// <summary>Runs <see cref="ReleaseFreePages"/> on a pool thread, so the frame that asks goes on at once; a request while a trim runs makes it run once more.</summary>
+    /// <remarks>glibc's trim takes each arena's lock in turn while it walks it, so it is safe beside the main thread's own allocations, which wait
+    /// for it only while their own arena is walked.</remarks>
+    public static void ReleaseFreePagesInBackground()
+    {
+        if (!TrimAllowed || Interlocked.Increment(ref s_trimRequests) != 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            int served;
+            do
+            {
+                served = Volatile.Read(ref s_trimRequests);
+                ReleaseFreePages();
+            }
+            while (Interlocked.Add(ref s_trimRequests, -served) != 0);
+        }, null);
     }
 }
