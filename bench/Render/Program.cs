@@ -19,20 +19,24 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Moxaro.Bench.Render;
 
 /// <summary>Times whole frames in the real window with the frame cap off: the game on a level of 100 pieces with its level screen, tray and
-/// effects, then, in the same window, a bare raylib loop that draws the same meshes with the same shader and the same UI quads with the same
-/// textures, taken from the game's last frame. Run under a display (xvfb-run -a): dotnet run -c Release --project bench/Render [-- --quick].</summary>
+/// effects and the App's runtime and allocator settings, against a bare raylib loop in a process of its own with none of them (bench/Render/Bare)
+/// that draws the same meshes with the same shader and the same UI quads with the same textures, written out from the game's last frame, in
+/// alternating rounds; then the frames of level spawns, and the App's own frame. Run under a display (xvfb-run -a): dotnet run -c Release --project bench/Render [-- --quick] [--spawns N].</summary>
 public static unsafe class Program
 {
     private const int Width = 540;
     private const int Height = 960;
     private const int Pieces = 100;
     private static int s_settle;
+    private static int s_spawns;
 
     public static int Main(string[] args)
     {
         if (args.Contains("--app-frame")) return AppFrame.Run(args.Contains("--quick"));
         var quick = args.Contains("--quick");
         var frames = quick ? 20 : 300;
+        s_spawns = quick ? 2 : 12;
+        if (Array.IndexOf(args, "--spawns") is var at and >= 0 && at + 1 < args.Length) s_spawns = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
         s_settle = quick ? 30 : 180;
         var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-render-" + Guid.NewGuid().ToString("N"));
         try
@@ -81,9 +85,9 @@ public static unsafe class Program
         // drifts weighs on both alike.
         Steps(10);
         var backend = paced;
-        var bare = new BareFrame();
-        bare.TakeFromScene();
-        for (var i = 0; i < 10; i++) bare.Draw();
+        // The bare side replays the frame in a process of its own, with none of the App's runtime or allocator settings.
+        var scene = TakeFromScene();
+        var bare = BareReplay.Start(scene);
         var rounds = frames >= 100 ? 10 : 2;
         var per = frames / rounds;
         var game = new Samples();
@@ -108,19 +112,21 @@ public static unsafe class Program
             Measure(per, GameFrame, game);
             // The same frame drawn again without the update: what the engine's drawing alone costs.
             Measure(per, backend.Render, draw);
-            Measure(per, bare.Draw, raw);
+            bare.Round(per, raw);
         }
+        bare.Dispose();
         // The parts of the game's update that cost most: the UI layout pass and the play's simulation step.
         var ui = Measure(frames, UiSystem.RunPass, new Samples());
         var sim = Measure(frames, () => PlayWorld.simulation.Step(), new Samples());
-        bare.Dispose();
+        var spawns = Spawns(paced, Math.Max(1, s_spawns));
+        if (spawns == null) return Fail("a level spawn did not finish");
         Application.Quit();
         Application.Step();
 
         var app = AppFrame.InChild(quick);
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical processors, window {Width}x{Height}, renderer '{GlRenderer()}', frame cap off.");
         Console.WriteLine($"game frame: each a 60 fps frame's time, {steps / (double)stepped:F2} physics steps a frame; {paced.Inner.LastMeshDraws} mesh draws over {SceneManager.FindAll<Camera>().Count(c => c.Enabled && c.Node.ActiveInHierarchy)} cameras.");
-        Console.WriteLine($"scene: {bare.Meshes} meshes, {bare.Quads} UI quads in {bare.Batches} texture runs; {frames} frames each in {rounds} alternating rounds.");
+        Console.WriteLine($"scene: {scene.Draws.Count} meshes, {scene.Runs.Sum(r => r.Count) / 4} UI quads in {scene.Runs.Count} texture runs; {frames} frames each in {rounds} alternating rounds.");
         Console.WriteLine("frame        median ms   p95 ms   max ms    B/frame");
         Console.WriteLine(game.Format("game"));
         Console.WriteLine(update.Format(" update"));
@@ -130,12 +136,56 @@ public static unsafe class Program
         Console.WriteLine(sim.Format(" play step"));
         Console.WriteLine(raw.Format("bare raylib"));
         Console.WriteLine($"ratio        {game.Median / raw.Median,9:F2}  {game.P95 / raw.P95,7:F2}");
+        Console.WriteLine();
+        Console.WriteLine($"level spawns: {spawns.Value.Release.Times.Count}, each the frame that lets the native heap's free memory go, and the {AfterSpawn} frames after it.");
+        Console.WriteLine("             median ms   p95 ms   max ms    B/frame");
+        Console.WriteLine(spawns.Value.Release.Format("release"));
+        Console.WriteLine(spawns.Value.Frame.Format("spawn frame"));
+        Console.WriteLine(spawns.Value.After.Format("frames after"));
         if (app != null)
         {
             Console.WriteLine();
             Console.WriteLine(app);
         }
         return 0;
+    }
+
+    private const int AfterSpawn = 5;
+
+    // Spawns the level again and again; for each spawn the main thread's time in the call that lets the native heap's free memory go,
+    // the whole frame it came in, and the frames after it (where a trim run beside the frame would show as a wait on the heap's lock).
+    private static (Samples Release, Samples Frame, Samples After)? Spawns(PacedBackend paced, int count)
+    {
+        var release = new Samples();
+        var frame = new Samples();
+        var after = new Samples();
+        for (var i = 0; i < count; i++)
+        {
+            var releases = paced.Releases;
+            GameManager.SpawnLevel(10009, null);
+            var seen = -1;
+            for (var f = 0; f < 600 && (seen < 0 || f <= seen + AfterSpawn); f++)
+            {
+                paced.ReleaseMs = 0;
+                var start = Stopwatch.GetTimestamp();
+                Application.Step();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (seen >= 0)
+                {
+                    after.Times.Add(ms);
+                }
+                else if (paced.Releases > releases)
+                {
+                    seen = f;
+                    release.Times.Add(paced.ReleaseMs);
+                    frame.Times.Add(ms);
+                }
+            }
+            if (seen < 0) return null;
+            // The level screen's opening ends before the next spawn, as a player's level lasts far longer than the trim.
+            Steps(60);
+        }
+        return (release, frame, after);
     }
 
     private static int Fail(string what)
@@ -179,7 +229,7 @@ public static unsafe class Program
     }
 
     /// <summary>The raylib window with every frame's time fixed at a 60 fps frame, so each frame runs one physics step however slow the
-    /// machine draws; also times each render.</summary>
+    /// machine draws, and always in front; also times each render and each release of free native memory.</summary>
     private sealed class PacedBackend(RaylibBackend inner) : IBackend
     {
         public RaylibBackend Inner { get; } = inner;
@@ -196,7 +246,13 @@ public static unsafe class Program
 
         public double RealTime() => Inner.RealTime();
 
-        public void PollEvents(BackendEvents events) => Inner.PollEvents(events);
+        // The bare replay's window takes the focus when it opens; the game plays on as the window in front, not as one left for another.
+        public void PollEvents(BackendEvents events)
+        {
+            Inner.PollEvents(events);
+            events.Focused = true;
+            events.Paused = false;
+        }
 
         public void Render()
         {
@@ -209,7 +265,17 @@ public static unsafe class Program
 
         public bool Screenshot(string path) => Inner.Screenshot(path);
 
-        public void ReleaseFreeMemory() => Inner.ReleaseFreeMemory();
+        public double ReleaseMs;
+
+        public int Releases;
+
+        public void ReleaseFreeMemory()
+        {
+            var start = Stopwatch.GetTimestamp();
+            Inner.ReleaseFreeMemory();
+            ReleaseMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Releases++;
+        }
 
         public void Close() => Inner.Close();
     }
@@ -237,151 +303,86 @@ public static unsafe class Program
         }
     }
 
-    /// <summary>The game's last frame as raylib calls and nothing else: one clear and one mesh draw per renderer with the lit shader, then the UI's
-    /// quads per texture run.</summary>
-    private sealed class BareFrame : IDisposable
+    /// <summary>The game's last frame as plain data for the bare replay: one mesh draw per renderer with the lit shader, then the UI's quads per
+    /// texture run, the textures read back from the GPU.</summary>
+    private static ReplayScene TakeFromScene()
     {
-        private readonly List<(Mesh Mesh, Matrix4x4 Model, RColor Color, float Gloss)> _draws = new();
-        private readonly Dictionary<PrimitiveMesh, Mesh> _meshes = new();
-        private readonly List<(uint Texture, bool FlipV, int First, int Count, bool Clipped, Rectangle Clip)> _runs = new();
-        private UiVertex[] _vertices = Array.Empty<UiVertex>();
-        private Shader _shader;
-        private Material _material;
-        private RCamera _camera;
-        private RColor _background;
-        private Vector3 _lightDir, _lightColor, _ambient;
-        private int _locGloss;
+        var scene = new ReplayScene { Width = Width, Height = Height, VertexShader = LitShader.Vertex, FragmentShader = LitShader.Fragment };
+        var camera = Root.worldCamera!;
+        var p = camera.Node.Position;
+        scene.CameraPosition = Flip(p);
+        scene.CameraTarget = Flip(p + camera.Node.Forward);
+        scene.CameraUp = Flip(camera.Node.Up);
+        scene.FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView;
+        scene.Projection = (int)(camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        scene.Background = ToRaylib(camera.Background);
+        var light = SceneManager.FindFirst<DirectionalLight>()!;
+        scene.LightDir = Flip(light.Node.Forward);
+        scene.LightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        scene.Ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
 
-        public int Meshes => _draws.Count;
-
-        public int Quads { get; private set; }
-
-        public int Batches => _runs.Count;
-
-        public void TakeFromScene()
+        // The same shapes as the game's renderer, as vertex arrays.
+        var meshes = new Dictionary<PrimitiveMesh, int>();
+        foreach (var renderer in SceneManager.FindAll<MeshRenderer>())
         {
-            _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-            _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
-
-            var camera = Root.worldCamera!;
-            var p = camera.Node.Position;
-            _camera = new RCamera
+            if (!renderer.Enabled || !renderer.Node.ActiveInHierarchy || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0) continue;
+            if (!meshes.TryGetValue(renderer.Mesh, out var index))
             {
-                Position = Flip(p),
-                Target = Flip(p + camera.Node.Forward),
-                Up = Flip(camera.Node.Up),
-                FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
-                Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+                var mesh = RaylibBackend.GenerateMesh(renderer.Mesh);
+                meshes[renderer.Mesh] = index = scene.Meshes.Count;
+                scene.Meshes.Add(new ReplayScene.MeshData(mesh.VertexCount, mesh.TriangleCount,
+                    Floats(mesh.Vertices, mesh.VertexCount * 3), Floats(mesh.Normals, mesh.VertexCount * 3), Floats(mesh.TexCoords, mesh.VertexCount * 2),
+                    mesh.Indices == null ? Array.Empty<ushort>() : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3).ToArray()));
+                Raylib.UnloadMesh(mesh);
+            }
+            var s = Matrix4x4.CreateScale(1, 1, -1);
+            scene.Draws.Add((index, Matrix4x4.Transpose(s * renderer.Node.LocalToWorld * s), ToRaylib(renderer.Color), renderer.Gloss));
+        }
+
+        var list = UiSystem.DrawList;
+        scene.Vertices = new float[list.VertexCount * 4];
+        scene.Colors = new uint[list.VertexCount];
+        for (var i = 0; i < list.VertexCount; i++)
+        {
+            ref var v = ref list.Vertices[i];
+            (scene.Vertices[i * 4], scene.Vertices[i * 4 + 1], scene.Vertices[i * 4 + 2], scene.Vertices[i * 4 + 3]) = (v.Position.X, v.Position.Y, v.Uv.X, v.Uv.Y);
+            scene.Colors[i] = v.Rgba;
+        }
+        var textures = new Dictionary<uint, int>();
+        foreach (var cmd in list.Commands)
+        {
+            // Sampled as the game samples each: atlases trilinear from their mip chain, sprites bilinear and clamped, live previews as raylib leaves them.
+            (RTexture Texture, TextureFilter Filter, bool Mipmaps, bool Clamp, bool FlipV)? source = cmd.Texture switch
+            {
+                RaylibFontFace face => (face.Atlas, TextureFilter.Trilinear, true, false, false),
+                Moxaro.Engine.Ui.Texture2D { Native: RTexture t } => (t, TextureFilter.Bilinear, false, true, false),
+                RenderTexture { Native: RenderTexture2D rt } => (rt.Texture, TextureFilter.Point, false, false, true),
+                _ => null,
             };
-            _background = ToRaylib(camera.Background);
-            var light = SceneManager.FindFirst<DirectionalLight>()!;
-            _lightDir = Flip(light.Node.Forward);
-            _lightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
-            _ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-            foreach (var renderer in SceneManager.FindAll<MeshRenderer>())
+            if (cmd.Texture != null && (source == null || source.Value.Texture.Id == 0)) continue;
+            var index = -1;
+            if (source is { } src && !textures.TryGetValue(src.Texture.Id, out index))
             {
-                if (!renderer.Enabled || !renderer.Node.ActiveInHierarchy || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0) continue;
-                var s = Matrix4x4.CreateScale(1, 1, -1);
-                _draws.Add((MeshFor(renderer.Mesh), Matrix4x4.Transpose(s * renderer.Node.LocalToWorld * s), ToRaylib(renderer.Color), renderer.Gloss));
+                var image = Raylib.LoadImageFromTexture(src.Texture);
+                var size = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+                textures[src.Texture.Id] = index = scene.Textures.Count;
+                scene.Textures.Add(new ReplayScene.TextureData(image.Width, image.Height, image.Format, src.Filter, src.Mipmaps, src.Clamp,
+                    new ReadOnlySpan<byte>(image.Data, size).ToArray()));
+                Raylib.UnloadImage(image);
             }
-
-            var list = UiSystem.DrawList;
-            _vertices = list.Vertices[..list.VertexCount];
-            foreach (var cmd in list.Commands)
-            {
-                var (id, flip) = cmd.Texture switch
-                {
-                    null => (Rlgl.GetTextureIdDefault(), false),
-                    RaylibFontFace face => (face.TextureId, false),
-                    Moxaro.Engine.Ui.Texture2D { Native: RTexture t } => (t.Id, false),
-                    RenderTexture { Native: RenderTexture2D rt } => (rt.Texture.Id, true),
-                    _ => (0u, false),
-                };
-                if (id == 0) continue;
-                var clip = new Rectangle(cmd.Clip.xMin, Height - cmd.Clip.yMax, cmd.Clip.xMax - cmd.Clip.xMin, cmd.Clip.yMax - cmd.Clip.yMin);
-                _runs.Add((id, flip, cmd.FirstVertex, cmd.VertexCount, cmd.Clipped, clip));
-                Quads += cmd.VertexCount / 4;
-            }
+            var clip = new Rectangle(cmd.Clip.xMin, Height - cmd.Clip.yMax, cmd.Clip.xMax - cmd.Clip.xMin, cmd.Clip.yMax - cmd.Clip.yMin);
+            scene.Runs.Add((index, source?.FlipV ?? false, cmd.FirstVertex, cmd.VertexCount, cmd.Clipped, clip));
         }
+        return scene;
+    }
 
-        public void Draw()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(_background);
-            SetVec3(Raylib.GetShaderLocation(_shader, "lightDir"), _lightDir);
-            SetVec3(Raylib.GetShaderLocation(_shader, "lightColor"), _lightColor);
-            SetVec3(Raylib.GetShaderLocation(_shader, "ambient"), _ambient);
-            SetVec3(Raylib.GetShaderLocation(_shader, "viewPos"), _camera.Position);
-            Raylib.BeginMode3D(_camera);
-            foreach (var (mesh, model, color, gloss) in _draws)
-            {
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-                var g = gloss;
-                Raylib.SetShaderValue(_shader, _locGloss, &g, ShaderUniformDataType.Float);
-                Raylib.DrawMesh(mesh, _material, model);
-            }
-            Raylib.EndMode3D();
+    private static float[] Floats(float* p, int count) => p == null ? Array.Empty<float>() : new ReadOnlySpan<float>(p, count).ToArray();
 
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthTest();
-            foreach (var run in _runs)
-            {
-                if (run.Clipped) Raylib.BeginScissorMode((int)run.Clip.X, (int)run.Clip.Y, (int)MathF.Ceiling(run.Clip.Width), (int)MathF.Ceiling(run.Clip.Height));
-                Rlgl.CheckRenderBatchLimit(run.Count);
-                Rlgl.SetTexture(run.Texture);
-                Rlgl.Begin((int)DrawMode.Quads);
-                for (var i = run.First; i < run.First + run.Count; i++)
-                {
-                    ref var v = ref _vertices[i];
-                    var c = v.Rgba;
-                    Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                    Rlgl.TexCoord2f(v.Uv.X, run.FlipV ? 1f - v.Uv.Y : v.Uv.Y);
-                    Rlgl.Vertex2f(v.Position.X, Height - v.Position.Y);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                if (!run.Clipped) continue;
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndScissorMode();
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthTest();
-            Raylib.EndDrawing();
-        }
+    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-        public void Dispose()
-        {
-            foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
-            _meshes.Clear();
-            Raylib.UnloadShader(_shader);
-        }
-
-        private void SetVec3(int loc, Vector3 v)
-        {
-            if (loc >= 0) Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-        }
-
-        // The same shapes as the game's renderer.
-        private Mesh MeshFor(PrimitiveMesh kind)
-        {
-            if (_meshes.TryGetValue(kind, out var mesh)) return mesh;
-            mesh = RaylibBackend.GenerateMesh(kind);
-            _meshes[kind] = mesh;
-            return mesh;
-        }
-
-        private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-        private static RColor ToRaylib(Moxaro.Engine.Rendering.Color c)
-        {
-            var (r, g, b, a) = c.ToBytes();
-            return new RColor(r, g, b, a);
-        }
+    private static RColor ToRaylib(Moxaro.Engine.Rendering.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
     }
 }

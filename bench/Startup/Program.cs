@@ -8,7 +8,8 @@ namespace Moxaro.Bench.Startup;
 
 /// <summary>Times the App's start and exit against a bare Raylib-cs program that opens the same window, in alternating runs,
 /// then plays the demo for a while and samples the App's resident memory.
-/// Run by hand: xvfb-run -a dotnet run -c Release --project bench/Startup [-- --quick] [--rounds N] [--demo-minutes N] [--demo-only] [--app PATH].</summary>
+/// Run by hand: xvfb-run -a dotnet run -c Release --project bench/Startup [-- --quick] [--rounds N] [--demo-minutes N] [--demo-only] [--app PATH];
+/// --no-heap-setting or --no-trim plays the demo with the allocator's setting or the trim at each level's spawn left out, to show what each saves.</summary>
 public static class Program
 {
     private const string BareReady = "bare: first frame";
@@ -20,16 +21,17 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--bare")) return Bare();
-        if (args.Contains("--soak-child")) return SoakChild(args.Contains("--quick") ? 1 : 10);
+        if (args.Contains("--soak-child")) return SoakChild(args.Contains("--quick") ? 1 : 10, args);
         var quick = args.Contains("--quick");
         var rounds = quick ? 1 : 9;
         var demoMinutes = quick ? 0.1 : 30.0;
         var at = Array.IndexOf(args, "--demo-minutes");
         if (at >= 0 && at + 1 < args.Length) demoMinutes = double.Parse(args[at + 1], CultureInfo.InvariantCulture);
         if (Array.IndexOf(args, "--rounds") is var r and >= 0 && r + 1 < args.Length) rounds = int.Parse(args[r + 1], CultureInfo.InvariantCulture);
+        string[] variant = [.. args.Where(a => a is NoHeapSetting or NoTrim)];
         if (args.Contains("--demo-only"))
         {
-            Soak(demoMinutes, quick);
+            Soak(demoMinutes, quick, variant);
             return 0;
         }
         var app = Array.IndexOf(args, "--app") is var ap and >= 0 && ap + 1 < args.Length ? Path.GetFullPath(args[ap + 1]) : AppPath();
@@ -74,9 +76,13 @@ public static class Program
         Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
         Row("peak by ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.PeakMiB, "");
 
-        if (demoMinutes > 0) Soak(demoMinutes, quick);
+        if (demoMinutes > 0) Soak(demoMinutes, quick, variant);
         return 0;
     }
+
+    // The demo without the allocator's setting (glibc's own rules), or without the trim at each level's spawn.
+    private const string NoHeapSetting = "--no-heap-setting";
+    private const string NoTrim = "--no-trim";
 
     private static void Row(string name, List<Run> bare, List<Run> app, Func<Run, double> pick, string goal)
     {
@@ -167,16 +173,18 @@ public static class Program
     // The demo plays level after level in a child that runs the App in-process and reports its resident memory, managed heap, the
     // collector's committed memory, the native heap in use and the level; each rise of resident memory by a MiB or more is listed with the
     // level it came in, then a row every five minutes and the second half's trend.
-    private static void Soak(double minutes, bool quick)
+    private static void Soak(double minutes, bool quick, string[] variant)
     {
         var data = Path.Combine(Path.GetTempPath(), "moxaro-bench-soak-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(Self()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("--soak-child");
         if (quick) psi.ArgumentList.Add("--quick");
+        foreach (var v in variant) psi.ArgumentList.Add(v);
         psi.Environment["MOXARO_DATA_DIR"] = data;
+        var allocator = (variant.Contains(NoHeapSetting) ? "glibc's own rules" : "the App's setting") + (variant.Contains(NoTrim) ? ", no trim at a spawn" : ", trim at each spawn");
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"--demo for {minutes:0.##} min (the App in a child, sampled every {(quick ? 1 : 10)} s): resident memory and managed heap, MiB; rises of 1 MiB or more"));
+            $"--demo for {minutes:0.##} min (the App in a child, sampled every {(quick ? 1 : 10)} s; allocator: {allocator}): resident memory and managed heap, MiB; rises of 1 MiB or more"));
         Console.WriteLine("     min   level   resident        heap");
         using var p = Process.Start(psi)!;
         var samples = new List<Sample>();
@@ -277,8 +285,10 @@ public static class Program
     }
 
     // The soak's child: the App with --demo, sampled from a hook at the end of its frames.
-    private static int SoakChild(int seconds)
+    private static int SoakChild(int seconds, string[] args)
     {
+        Moxaro.Engine.Backend.NativeHeap.SettingAllowed = !args.Contains(NoHeapSetting);
+        Moxaro.Engine.Backend.NativeHeap.TrimAllowed = !args.Contains(NoTrim);
         var next = Stopwatch.GetTimestamp();
         Moxaro.Game.Foundation.GameProxy.onRootInitialized += () => Moxaro.Engine.Loop.Application.LateTick += () =>
         {

@@ -529,7 +529,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     }
 
     /// <inheritdoc />
-    public void ReleaseFreeMemory() => NativeHeap.ReleaseFreePages();
+    public void ReleaseFreeMemory() => NativeHeap.ReleaseFreePagesInBackground();
 
     /// <inheritdoc />
     public void SetTargetFrameRate(int fps)

@@ -30,13 +30,12 @@ public sealed class NativeHeapTests
         return (resident, all);
     }
 
-    [SkippableFact]
-    public void Pages_freed_below_a_block_still_in_use_go_back_to_the_system_when_free_memory_is_released()
+    // Blocks this small come from the heap itself, which gives back only what is free at its top.
+    private const int Block = 32 * 1024;
+
+    // Frees 128 written blocks below one still in use, which it returns.
+    private static nint FreeBelowABlockInUse(nint[] blocks)
     {
-        Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
-        // Blocks this small come from the heap itself, which gives back only what is free at its top.
-        const int Block = 32 * 1024;
-        var blocks = new nint[128];
         var fill = new byte[Block];
         Array.Fill(fill, (byte)1);
         for (var i = 0; i < blocks.Length; i++)
@@ -45,9 +44,18 @@ public sealed class NativeHeapTests
             Marshal.Copy(fill, 0, blocks[i], Block);
         }
         var above = Marshal.AllocHGlobal(Block);
+        foreach (var b in blocks) Marshal.FreeHGlobal(b);
+        return above;
+    }
+
+    [SkippableFact]
+    public void Pages_freed_below_a_block_still_in_use_go_back_to_the_system_when_free_memory_is_released()
+    {
+        Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
+        var blocks = new nint[128];
+        var above = FreeBelowABlockInUse(blocks);
         try
         {
-            foreach (var b in blocks) Marshal.FreeHGlobal(b);
             var freed = Residency(blocks, Block);
             Skip.If(freed.Resident < freed.Pages * 9 / 10, "the allocator gave the freed blocks back by itself");
 
@@ -59,6 +67,38 @@ public sealed class NativeHeapTests
         finally
         {
             Marshal.FreeHGlobal(above);
+        }
+    }
+
+    [SkippableFact]
+    public void A_release_in_the_background_gives_the_freed_pages_back_each_time_it_is_asked()
+    {
+        Skip.IfNot(HasMallInfo(), "the allocator's figures are read from glibc");
+        for (var round = 1; round <= 3; round++)
+        {
+            var blocks = new nint[128];
+            var above = FreeBelowABlockInUse(blocks);
+            try
+            {
+                var freed = Residency(blocks, Block);
+                Skip.If(freed.Resident < freed.Pages * 9 / 10, "the allocator gave the freed blocks back by itself");
+
+                NativeHeap.ReleaseFreePagesInBackground();
+
+                // The trim runs on a pool thread: its result is awaited, with a bound far past any trim's length so a lost request fails.
+                var waited = Stopwatch.StartNew();
+                var released = Residency(blocks, Block);
+                while (released.Resident >= released.Pages / 2 && waited.Elapsed < TimeSpan.FromSeconds(30))
+                {
+                    Thread.Sleep(10);
+                    released = Residency(blocks, Block);
+                }
+                Assert.True(released.Resident < released.Pages / 2, $"request {round}: {released.Resident} of {released.Pages} freed pages are still resident");
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(above);
+            }
         }
     }
 

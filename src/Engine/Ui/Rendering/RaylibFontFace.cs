@@ -39,6 +39,9 @@ internal sealed unsafe class RaylibFontFace : GrowableFontFace, IDisposable
     /// <summary>The GL texture of the glyph atlas.</summary>
     public uint TextureId => _atlas.Id;
 
+    /// <summary>The glyph atlas itself, sampled trilinear from its mip chain; the render benchmark copies its pixels.</summary>
+    public RTexture Atlas => _atlas;
+
     /// <inheritdoc />
     public override float BaseSize { get; }
 
