@@ -165,9 +165,14 @@ public sealed class PreferenceStore
         {
             complete = false;
         }
+        EndRecovery(complete, copy, dropped);
+    }
+
+    // Text that no longer has the shape of an object can pair a key with another key's value: nothing is taken from it.
+    private void EndRecovery(bool complete, string copy, List<string> dropped)
+    {
         if (!complete)
         {
-            // Text that no longer has the shape of an object can pair a key with another key's value: nothing is taken from it.
             _values.Clear();
             EngineLog.Error($"Preference file '{copy}' is not a whole object; nothing was recovered, starting empty.");
             return;
@@ -238,15 +243,7 @@ public sealed class PreferenceStore
         {
             complete = false;
         }
-        if (!complete)
-        {
-            _values.Clear();
-            EngineLog.Error($"Preference file '{copy}' is not a whole object; nothing was recovered, starting empty.");
-            return;
-        }
-        _dirty = _values.Count > 0;
-        EngineLog.Error($"Preference file recovered {_values.Count} value(s) from '{copy}'"
-            + (dropped.Count == 0 ? "." : $"; dropped: {string.Join(", ", dropped.Select(Printable))}."));
+        EndRecovery(complete, copy, dropped);
     }
 
     // Reads every text the node holds, so a value that cannot be a string fails here and not in a later read or write.
