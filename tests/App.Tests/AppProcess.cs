@@ -18,6 +18,26 @@ internal static class AppProcess
         return psi;
     }
 
+    /// <summary>Runs the App headless on the data folder with the arguments, the environment's other MOXARO_ settings left out, until it
+    /// ends by itself; its exit code and both output streams.</summary>
+    public static (int Code, string Output, string Errors) RunHeadless(string data, params string[] args)
+    {
+        var psi = StartInfo();
+        psi.ArgumentList.Add("--headless");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MOXARO_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        psi.Environment["MOXARO_DATA_DIR"] = data;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     /// <summary>Starts the App of <paramref name="psi"/> (given no frame budget) and lets it run until <paramref name="done"/> holds, then quits it
     /// in order with a termination signal; the exit code, both output streams and whether <paramref name="done"/> was reached before the App
     /// ended by itself or <paramref name="timeoutSeconds"/> passed.</summary>

@@ -22,7 +22,7 @@ public sealed class DataFolderLockTests : IDisposable
         using var first = Running.Start(_dir);
         first.WaitForStart();
 
-        var (code, output, errors) = Headless(_dir, "--frames", "60");
+        var (code, output, errors) = AppProcess.RunHeadless(_dir, "--frames", "60");
 
         Assert.NotEqual(0, code);
         Assert.Equal("", output);
@@ -50,7 +50,7 @@ public sealed class DataFolderLockTests : IDisposable
             Assert.Equal("held", locker.StandardOutput.ReadLine());
             var lockFile = File.GetLastWriteTimeUtc(Path.Combine(_dir, "moxaro.lock"));
 
-            var (code, output, errors) = Headless(_dir, "--frames", "60");
+            var (code, output, errors) = AppProcess.RunHeadless(_dir, "--frames", "60");
 
             Assert.NotEqual(0, code);
             Assert.Equal("", output);
@@ -77,7 +77,7 @@ public sealed class DataFolderLockTests : IDisposable
         }
         Assert.True(File.Exists(Path.Combine(_dir, "moxaro.lock")));
 
-        var (code, output, errors) = Headless(_dir, "--frames", "60");
+        var (code, output, errors) = AppProcess.RunHeadless(_dir, "--frames", "60");
 
         Assert.True(code == 0, output + errors);
         Assert.Contains("first frame taking input", output);
@@ -95,23 +95,6 @@ public sealed class DataFolderLockTests : IDisposable
             if (name != "moxaro.lock") entries[name] = Directory.Exists(path) ? "folder" : File.ReadAllText(path);
         }
         return entries;
-    }
-
-    private static (int Code, string Output, string Errors) Headless(string data, params string[] args)
-    {
-        var psi = AppProcess.StartInfo();
-        psi.ArgumentList.Add("--headless");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["MOXARO_DATA_DIR"] = data;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>A headless App without a frame budget, its output collected.</summary>

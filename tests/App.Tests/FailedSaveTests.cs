@@ -22,31 +22,14 @@ public sealed class FailedSaveTests : IDisposable
         // A first run stores the id, the key and the progress; the second finds the folder full or read-only.
         using var folder = LimitedFolder.Make(kind, _dir, dir =>
         {
-            var (first, _, firstErrors) = Headless(dir);
+            var (first, _, firstErrors) = AppProcess.RunHeadless(dir, "--frames", "60");
             Assert.True(first == 0, firstErrors);
         });
 
-        var (code, output, errors) = Headless(_dir);
+        var (code, output, errors) = AppProcess.RunHeadless(_dir, "--frames", "60");
 
         Assert.Equal(1, code);
         Assert.StartsWith("Moxaro: first frame taking input ", Assert.Single(Lines(output)));
         Assert.StartsWith($"Preferences could not be written to '{Path.Combine(_dir, "prefs.json")}' ({folder.Cause}): ", Assert.Single(Lines(errors)));
-    }
-
-    private static (int Code, string Output, string Errors) Headless(string data)
-    {
-        var psi = AppProcess.StartInfo();
-        foreach (var a in new[] { "--headless", "--frames", "60" }) psi.ArgumentList.Add(a);
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MOXARO_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
-        psi.Environment["MOXARO_DATA_DIR"] = data;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

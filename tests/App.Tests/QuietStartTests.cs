@@ -60,7 +60,7 @@ public sealed partial class QuietStartTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"cache_save\": ");
         File.WriteAllText(Path.Combine(_dir, "device_id"), "not an id");
 
-        var (code, output, errors) = Headless();
+        var (code, output, errors) = AppProcess.RunHeadless(_dir, "--frames", "60");
 
         Assert.True(code == 0, errors);
         Assert.Matches(StartLine(), Assert.Single(Lines(output)));
@@ -69,26 +69,9 @@ public sealed partial class QuietStartTests : IDisposable
         Assert.Contains(failures, l => l.StartsWith("Preference file ", StringComparison.Ordinal) && l.Contains("prefs.json.damaged-", StringComparison.Ordinal));
         Assert.Contains(failures, l => l.StartsWith("The device id file ", StringComparison.Ordinal) && l.Contains("device_id.damaged-", StringComparison.Ordinal));
 
-        var (again, debugOutput, debugErrors) = Headless("--debug");
+        var (again, debugOutput, debugErrors) = AppProcess.RunHeadless(_dir, "--frames", "60", "--debug");
         Assert.True(again == 0, debugErrors);
         Assert.Contains("SDKProxy created.", debugOutput);
         Assert.Contains("API_Server_Secret_Beta is not set", debugErrors);
-    }
-
-    private (int Code, string Output, string Errors) Headless(params string[] args)
-    {
-        var psi = AppProcess.StartInfo();
-        foreach (var a in new[] { "--headless", "--frames", "60" }.Concat(args)) psi.ArgumentList.Add(a);
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MOXARO_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
-        psi.Environment["MOXARO_DATA_DIR"] = _dir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }
