@@ -71,8 +71,8 @@ public static class Program
         Row("first start, ms", bareFirst, appFirst, x => x.StartMs, "2.00");
         Row("second start, ms", bareSecond, appSecond, x => x.StartMs, "1.50");
         List<Run> bare = [.. bareFirst, .. bareSecond], all = [.. appFirst, .. appSecond];
-        Row("close button to exit, ms", [.. bare.Where(r => r.How == Quit.CloseButton)], [.. all.Where(r => r.How == Quit.CloseButton)], x => x.ExitMs, "2.00");
-        Row("quit signal to exit, ms", [.. bare.Where(r => r.How == Quit.Signal)], [.. all.Where(r => r.How == Quit.Signal)], x => x.ExitMs, "2.00");
+        Row("close button to exit, ms", [.. bare.Where(r => r.How == Quit.CloseButton)], [.. all.Where(r => r.How == Quit.CloseButton)], x => x.ExitMs, "1.50");
+        Row("quit signal to exit, ms", [.. bare.Where(r => r.How == Quit.Signal)], [.. all.Where(r => r.How == Quit.Signal)], x => x.ExitMs, "1.50");
         Row("resident at ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.RssMiB, "");
         Row("peak by ready, MiB", [.. bareFirst, .. bareSecond], [.. appFirst, .. appSecond], x => x.PeakMiB, "");
 
