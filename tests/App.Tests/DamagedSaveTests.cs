@@ -44,6 +44,19 @@ public sealed class DamagedSaveTests : IDisposable
 
     private static string Flip(string text, int at) => text[..at] + (char)(text[at] ^ 0x01) + text[(at + 1)..];
 
+    // The level of the game record on disk; 0 while it cannot be read.
+    private int StoredLevel()
+    {
+        try
+        {
+            return JsonNode.Parse(Prefs()["cache_save"]!.GetValue<string>())!["currentLevel"]!.GetValue<int>();
+        }
+        catch (Exception e) when (e is IOException or JsonException or NullReferenceException or InvalidOperationException)
+        {
+            return 0;
+        }
+    }
+
     [Theory]
     [InlineData("flipped byte", "intact")]
     [InlineData("cut short", "intact")]
@@ -71,8 +84,10 @@ public sealed class DamagedSaveTests : IDisposable
         if (hostCopy == "damaged") prefs["StorageData"] = prefs["StorageData"]!.GetValue<string>()[..40];
         File.WriteAllText(PrefsPath, prefs.ToJsonString());
 
-        // The stand-in fingers play, so the game saves and the host uploads.
-        var log = await ServerRun.Run(_dir, server.BaseUrl, 1800);
+        // The stand-in fingers play, so the game saves and the host uploads, until the record holds the level again: the cloud copy
+        // comes back after the login, at the server's pace, not after a number of frames.
+        var damagedAt = File.GetLastWriteTimeUtc(PrefsPath);
+        var log = await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"], () => File.GetLastWriteTimeUtc(PrefsPath) > damagedAt && StoredLevel() >= Level);
 
         prefs = Prefs();
         var level = JsonNode.Parse(prefs["cache_save"]!.GetValue<string>())!["currentLevel"]!.GetValue<int>();
