@@ -194,7 +194,7 @@ public static class Program
             if (e.Data is not { } line || !line.StartsWith("soak ", StringComparison.Ordinal)) return;
             var f = line.Split(' ');
             double At(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
-            var s = new Sample(sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture), At(2), At(3), At(4), At(5), At(6));
+            var s = new Sample(sw.Elapsed.TotalMinutes, int.Parse(f[1], CultureInfo.InvariantCulture), At(2), At(3), At(4), At(5), At(6), At(7), At(8), At(9));
             lock (samples)
             {
                 if (samples.Count > 0 && s.Rss - samples[^1].Rss >= 1)
@@ -211,13 +211,20 @@ public static class Program
         p.BeginErrorReadLine();
         try
         {
-            while (sw.Elapsed.TotalMinutes < minutes && !p.HasExited) Thread.Sleep(200);
+            Dictionary<string, long>? halfway = null;
+            while (sw.Elapsed.TotalMinutes < minutes && !p.HasExited)
+            {
+                Thread.Sleep(200);
+                if (halfway == null && sw.Elapsed.TotalMinutes >= minutes / 2) halfway = Mappings(p.Id);
+            }
             if (p.HasExited) throw new InvalidOperationException($"the demo ended early with code {p.ExitCode}");
+            var end = Mappings(p.Id);
             lock (samples)
             {
                 if (samples.Count == 0) throw new InvalidOperationException("the demo reported no sample");
                 Report(samples, minutes);
             }
+            if (halfway != null) ReportMappings(halfway, end);
         }
         finally
         {
@@ -230,8 +237,52 @@ public static class Program
         }
     }
 
+    // Resident KiB of each mapping of a process, keyed by its file, or by its address for anonymous memory; empty when it cannot be read.
+    private static Dictionary<string, long> Mappings(int pid)
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            var key = "";
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length >= 5 && f[0].Contains('-') && !f[0].EndsWith(':'))
+                {
+                    key = f.Length >= 6 ? string.Join(' ', f[5..]) : "[anon] " + f[0].Split('-')[0];
+                }
+                else if (f.Length >= 2 && f[0] == "Rss:")
+                {
+                    map[key] = map.GetValueOrDefault(key) + long.Parse(f[1], CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return map;
+    }
+
+    // What the second half's change of resident memory is made of: the mappings that grew or shrank most, and the anonymous ones that came or went.
+    private static void ReportMappings(Dictionary<string, long> before, Dictionary<string, long> after)
+    {
+        var changes = before.Keys.Union(after.Keys)
+            .Select(k => (Key: k, Before: before.GetValueOrDefault(k), After: after.GetValueOrDefault(k)))
+            .Where(c => c.After != c.Before)
+            .ToList();
+        static bool Anon(string k) => k.StartsWith("[anon] ", StringComparison.Ordinal);
+        var came = changes.Where(c => Anon(c.Key) && !before.ContainsKey(c.Key)).ToList();
+        var went = changes.Where(c => Anon(c.Key) && !after.ContainsKey(c.Key)).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"second half's change by mapping: {(after.Values.Sum() - before.Values.Sum()) / 1024.0:+0.0;-0.0} MiB in all; anonymous mappings new {came.Count} ({came.Sum(c => c.After) / 1024.0:F1} MiB), gone {went.Count} ({went.Sum(c => c.Before) / 1024.0:F1} MiB)"));
+        foreach (var c in changes.OrderByDescending(c => Math.Abs(c.After - c.Before)).Take(10))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(c.After - c.Before) / 1024.0,7:+0.00;-0.00} MiB  {c.Before / 1024.0,7:F1} -> {c.After / 1024.0,-7:F1} {c.Key}"));
+        }
+    }
+
     // Rss is read at a frame's end, its resting point; Peak is the highest resident memory since the sample before, frames' peaks included.
-    private sealed record Sample(double Min, int Level, double Rss, double Heap, double Committed, double Native, double Peak);
+    private sealed record Sample(double Min, int Level, double Rss, double Heap, double Committed, double Native, double Peak, double Anon, double File, double Shared);
 
     // Resident memory counts as flat when its least-squares line over the second half rises less than this.
     private const double FlatMiBPerMinute = 0.05;
@@ -242,7 +293,7 @@ public static class Program
     private static void Report(List<Sample> samples, double minutes)
     {
         Console.WriteLine();
-        Console.WriteLine("     min   level   resident   peak   heap  committed  native   (MiB: resident at a frame's end; peak since the row before; managed heap; the collector's committed; native heap in use)");
+        Console.WriteLine("     min   level   resident   peak   heap  committed  native    anon    file  shared   (MiB: resident at a frame's end; peak since the row before; managed heap; the collector's committed; native heap in use; resident anonymous, file-backed and shared)");
         var step = minutes >= 10 ? 5.0 : Math.Max(minutes / 4, 0.01);
         var rows = new List<Sample> { samples[0] };
         for (var t = step; t < minutes + step / 2; t += step)
@@ -254,13 +305,13 @@ public static class Program
         foreach (var r in rows)
         {
             var peak = samples.Where(x => x.Min > rows[Math.Max(0, rows.IndexOf(r) - 1)].Min - 1e-9 && x.Min <= r.Min + 1e-9).Max(x => x.Peak);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Min,6:F2}  {r.Level,6}  {r.Rss,8:F1}  {peak,5:F1}  {r.Heap,5:F1}  {r.Committed,9:F1}  {r.Native,6:F1}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Min,6:F2}  {r.Level,6}  {r.Rss,8:F1}  {peak,5:F1}  {r.Heap,5:F1}  {r.Committed,9:F1}  {r.Native,6:F1}  {r.Anon,6:F1}  {r.File,6:F1}  {r.Shared,6:F1}"));
         }
         var half = samples.Where(x => x.Min >= minutes / 2).ToList();
         if (half.Count < 2) half = samples.Skip(samples.Count / 2).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"first {samples[0].Rss:F1} (level {samples[0].Level}), last {samples[^1].Rss:F1} (level {samples[^1].Level}), highest at a frame's end {samples.Max(x => x.Rss):F1}, highest peak {samples.Max(x => x.Peak):F1}; managed heap last {samples[^1].Heap:F1}"));
-        foreach (var (name, pick) in new (string, Func<Sample, double>)[] { ("resident", x => x.Rss), ("peak", x => x.Peak) })
+        foreach (var (name, pick) in new (string, Func<Sample, double>)[] { ("resident", x => x.Rss), ("peak", x => x.Peak), ("anonymous", x => x.Anon), ("file-backed", x => x.File), ("shared", x => x.Shared) })
         {
             var span = string.Create(CultureInfo.InvariantCulture, $"second half's {name} ({half[0].Min:F1}-{half[^1].Min:F1} min, {half.Count} samples): {half.Min(pick):F1} .. {half.Max(pick):F1}");
             if (half.Count < TrendSamples)
@@ -298,7 +349,7 @@ public static class Program
             var gc = GC.GetGCMemoryInfo();
             var peak = ProcessMemory.StatusMiB(Environment.ProcessId, "VmHWM:");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ProcessMemory.StatusMiB(Environment.ProcessId):F1} {gc.HeapSizeBytes / MiB:F1} {gc.TotalCommittedBytes / MiB:F1} {ProcessMemory.NativeInUseMiB():F1} {peak:F1}"));
+                $"soak {Moxaro.Game.Play.GameManager.cachedLevel} {ProcessMemory.StatusMiB(Environment.ProcessId):F1} {gc.HeapSizeBytes / MiB:F1} {gc.TotalCommittedBytes / MiB:F1} {ProcessMemory.NativeInUseMiB():F1} {peak:F1} {ProcessMemory.StatusMiB(Environment.ProcessId, "RssAnon:"):F1} {ProcessMemory.StatusMiB(Environment.ProcessId, "RssFile:"):F1} {ProcessMemory.StatusMiB(Environment.ProcessId, "RssShmem:"):F1}"));
             ResetPeak();
         };
         return Moxaro.App.AppMain.Run(["--demo"]);
