@@ -146,6 +146,25 @@ public static class AppMain
         }
     }
 
+    /// <summary>Ends the process with the game's exit code once <see cref="Run"/> has returned; elsewhere than Linux it returns the code.</summary>
+    /// <remarks>By then the record is on disk, the data folder's lock goes with the process and the output streams are flushed here; the
+    /// runtime's and the native libraries' own teardown would only free memory that the system takes back with the process.</remarks>
+    public static int EndProcess(int code)
+    {
+        Console.Out.Flush();
+        Console.Error.Flush();
+        if (!OperatingSystem.IsLinux()) return code;
+        try
+        {
+            Moxaro.Engine.Interop.LibC.Fflush(0);
+            Moxaro.Engine.Interop.LibC.ExitNow(code);
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+        return code;
+    }
+
     // Before anything else in the folder is touched; a folder that cannot be locked at all (read-only) is played without the lock.
     private static bool TakeDataFolder()
     {

@@ -1,3 +1,3 @@
 using Moxaro.App;
 
-return AppMain.Run(args, processEnds: true);
+return AppMain.EndProcess(AppMain.Run(args, processEnds: true));

@@ -43,6 +43,11 @@ public interface IBackend
     {
     }
 
+    /// <summary>Ends at once a frame's wait for its time, from any thread: a quit asked for meanwhile then begins without waiting out the frame.</summary>
+    void Wake()
+    {
+    }
+
     /// <summary>Closes the window and frees what the backend holds.</summary>
     void Close();
 }

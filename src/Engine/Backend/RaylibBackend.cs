@@ -32,6 +32,11 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     private bool _handedOff;
     private int _targetFps;
     private double _frameStart;
+    // Frames keep to their rate in the window library's event wait instead of raylib's sleep, so that a close or a quit signal ends the wait.
+    private bool _ownPacing;
+    private volatile bool _closeSeen;
+    private readonly Lock _wakeLock = new();
+    private bool _wakeable;
     private static nint s_checkConnection;
     private static nint s_x11;
 
@@ -54,7 +59,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     internal int LastMeshDraws { get; private set; }
 
     /// <inheritdoc />
-    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool CloseRequested => _open && (_closeSeen || Raylib.WindowShouldClose());
 
     /// <inheritdoc />
     public void Open()
@@ -112,7 +117,9 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         _leftDown = false;
-        if (_targetFps != 0) Raylib.SetTargetFPS(_targetFps);
+        _ownPacing = WindowLibrary.Address(WaitEventsName) != 0 && WindowLibrary.Address(PostEmptyEventName) != 0 && WindowLibrary.Address(ShouldCloseName) != 0;
+        if (_targetFps != 0) Raylib.SetTargetFPS(RaylibFrameRate);
+        lock (_wakeLock) _wakeable = _ownPacing;
         if (!MouseButtonHook.Attach()) EngineLog.Log("Mouse buttons are read once a frame.");
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
@@ -354,6 +361,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         if (Overtaken()) return;
         Raylib.EndDrawing();
         FramesShown++;
+        if (_ownPacing) WaitForNextFrame();
     }
 
     /// <inheritdoc />
@@ -362,6 +370,12 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     public bool Hold()
     {
         if (!_open) return false;
+        if (_ownPacing)
+        {
+            Raylib.PollInputEvents();
+            WaitForNextFrame();
+            return false;
+        }
         var rest = _targetFps > 0 ? _frameStart + 1.0 / _targetFps - Raylib.GetTime() : 0;
         if (rest > 0) Raylib.WaitTime(rest);
         Raylib.PollInputEvents();
@@ -535,7 +549,45 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     public void SetTargetFrameRate(int fps)
     {
         _targetFps = fps > 0 ? fps : 60;
-        if (_open) Raylib.SetTargetFPS(_targetFps);
+        if (_open) Raylib.SetTargetFPS(RaylibFrameRate);
+    }
+
+    // The cap raylib keeps itself: none when the frames wait in the event wait.
+    private int RaylibFrameRate => _ownPacing ? 0 : _targetFps;
+
+    private const string WaitEventsName = "glfwWaitEventsTimeout";
+    private const string PostEmptyEventName = "glfwPostEmptyEvent";
+    private const string ShouldCloseName = "glfwWindowShouldClose";
+
+    // Waits out the rest of the frame's time, reading the window's events as they come (raylib's next poll carries on from them): a close of
+    // the window or a quit asked for meanwhile ends the wait, so the quit begins at once instead of at the next frame.
+    private void WaitForNextFrame()
+    {
+        if (_targetFps <= 0) return;
+        var window = (nint)Raylib.GetWindowHandle();
+        var deadline = _frameStart + 1.0 / _targetFps;
+        var waitEvents = (delegate* unmanaged[Cdecl]<double, void>)WindowLibrary.Address(WaitEventsName);
+        var shouldClose = (delegate* unmanaged[Cdecl]<nint, int>)WindowLibrary.Address(ShouldCloseName);
+        while (!Loop.Application.QuitPending)
+        {
+            if (shouldClose(window) != 0)
+            {
+                _closeSeen = true;
+                return;
+            }
+            var rest = deadline - Raylib.GetTime();
+            if (rest <= 0) return;
+            waitEvents(rest);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Wake()
+    {
+        lock (_wakeLock)
+        {
+            if (_wakeable) ((delegate* unmanaged[Cdecl]<void>)WindowLibrary.Address(PostEmptyEventName))();
+        }
     }
 
     private string? _pendingShot;
@@ -607,6 +659,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             }
         }
         if (!_open) return;
+        lock (_wakeLock) _wakeable = false;
         if (ClosedByProcessEnd && !_clipboardSet && !Raylib.IsWindowFullscreen())
         {
             _open = false;

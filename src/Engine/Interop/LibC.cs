@@ -31,6 +31,14 @@ public static partial class LibC
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     public static partial int Kill(int pid, int signal);
 
+    /// <summary>fflush(3); null flushes every open C stream.</summary>
+    [LibraryImport("libc", EntryPoint = "fflush")]
+    public static partial int Fflush(nint stream);
+
+    /// <summary>_exit(2): ends the process at once, with no exit handlers.</summary>
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    public static partial void ExitNow(int status);
+
     /// <summary>mincore(2) over whole pages: one byte a page, bit 0 set where the page is resident.</summary>
     [LibraryImport("libc", EntryPoint = "mincore", SetLastError = true)]
     public static partial int Mincore(nint address, nuint length, [Out] byte[] pages);

@@ -6,7 +6,11 @@ namespace Moxaro.Engine.Backend;
 /// <summary>The window library that raylib links in without exported symbols, reached through the symbol table of the loaded raylib image (Linux only).</summary>
 internal static unsafe class WindowLibrary
 {
-    private static readonly string[] s_names = ["glfwInit", "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "glfwMakeContextCurrent"];
+    private static readonly string[] s_names =
+    [
+        "glfwInit", "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "glfwMakeContextCurrent",
+        "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwWindowShouldClose",
+    ];
     private static Dictionary<string, nint>? s_addresses;
 
     /// <summary>The address of a window-library function inside the loaded raylib image, or 0 when it cannot be found.</summary>

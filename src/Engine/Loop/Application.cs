@@ -289,7 +289,12 @@ public static class Application
     }
 
     /// <summary>Asks the loop to quit at the end of the current frame.</summary>
-    public static void Quit() => s_quitRequested = true;
+    /// <remarks>Safe from any thread: a frame waiting for its time is woken, so the quit does not wait out the frame.</remarks>
+    public static void Quit()
+    {
+        s_quitRequested = true;
+        s_backend?.Wake();
+    }
 
     /// <summary>Delivers a pause change to every component.</summary>
     public static void SetPause(bool paused)
@@ -313,14 +318,18 @@ public static class Application
     {
         if (HasQuit) return;
         HasQuit = true;
-        Lifecycle.Broadcast(static c => c.CallQuit());
-        try
+        // Every value the notices store goes to disk in the one write below.
+        using (Prefs.HoldSaves())
         {
-            Quitting?.Invoke();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
+            Lifecycle.Broadcast(static c => c.CallQuit());
+            try
+            {
+                Quitting?.Invoke();
+            }
+            catch (Exception e)
+            {
+                ReportException(e);
+            }
         }
         // The preference file is written beside the window's closing; the quit is over once both are.
         var saving = Prefs.SaveInBackground();

@@ -398,6 +398,9 @@ public sealed class PreferenceStore
     /// <see cref="Save"/>'s. With nothing changed it is the task of the write in progress, so waiting on it waits until the disk holds the values.</summary>
     public Task<bool> SaveInBackground() => SaveInBackground(TaskScheduler.Default);
 
+    /// <summary>Files written so far, each under the file's own lock.</summary>
+    internal int WriteCount { get; private set; }
+
     internal Task<bool> SaveInBackground(TaskScheduler scheduler)
     {
         Task<bool> task;
@@ -474,6 +477,7 @@ public sealed class PreferenceStore
             {
                 AtomicFile.WriteAllBytes(_path!, snapshot.Text());
                 _written = snapshot.Number;
+                WriteCount++;
                 WriteFailures.Written(_path!, $"Preferences are written to '{_path}' again.");
                 return true;
             }
