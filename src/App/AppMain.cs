@@ -147,13 +147,17 @@ public static class AppMain
     }
 
     /// <summary>Ends the process with the game's exit code once <see cref="Run"/> has returned; elsewhere than Linux it returns the code.</summary>
-    /// <remarks>By then the record is on disk, the data folder's lock goes with the process and the output streams are flushed here; the
-    /// runtime's and the native libraries' own teardown would only free memory that the system takes back with the process.</remarks>
+    /// <remarks>By then the record is on disk, the data folder's lock goes with the process, and the start-up profile's write and the output
+    /// streams are finished here; the runtime's and the native libraries' own teardown would only free memory that the system takes back with
+    /// the process.</remarks>
     public static int EndProcess(int code)
     {
+        // A profile cut short would cost the next start its head start.
+        if (s_profileWrite is IAsyncResult write) write.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(2));
         Console.Out.Flush();
         Console.Error.Flush();
         if (!OperatingSystem.IsLinux()) return code;
+        RemoveRuntimeEndpoints();
         try
         {
             Moxaro.Engine.Interop.LibC.Fflush(0);
@@ -163,6 +167,23 @@ public static class AppMain
         {
         }
         return code;
+    }
+
+    // The runtime's debugger pipes and diagnostics socket in the temporary folder, named after the process, which its own shutdown removes.
+    private static void RemoveRuntimeEndpoints()
+    {
+        var pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            foreach (var prefix in new[] { "clr-debug-pipe-", "dotnet-diagnostic-" })
+            {
+                foreach (var path in Directory.EnumerateFiles(Path.GetTempPath(), prefix + pid + "-*")) File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind, they are only names: nothing listens on them any more.
+        }
     }
 
     // Before anything else in the folder is touched; a folder that cannot be locked at all (read-only) is played without the lock.
@@ -253,9 +274,11 @@ public static class AppMain
         }
     }
 
+    private static Task? s_profileWrite;
+
     /// <summary>Ends the start-up profile once the first screen takes input: it is written on a worker, so the exit has nothing left to write.</summary>
     /// <remarks>Only the start is recorded; what a long session compiles later would only make the next start's head start longer.</remarks>
-    internal static void FinishJitProfile() => Task.Run(static () =>
+    internal static void FinishJitProfile() => s_profileWrite = Task.Run(static () =>
     {
         try
         {
