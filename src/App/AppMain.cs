@@ -169,18 +169,22 @@ public static class AppMain
         return code;
     }
 
-    // The runtime's debugger pipes and diagnostics socket in the temporary folder, named after the process, which its own shutdown removes.
+    // The runtime's debugger pipes and diagnostics socket in the temporary folder, which its own shutdown removes: named after the process's
+    // id and its start time in clock ticks (the 22nd field of /proc/self/stat, after the parenthesised name).
     private static void RemoveRuntimeEndpoints()
     {
-        var pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            foreach (var prefix in new[] { "clr-debug-pipe-", "dotnet-diagnostic-" })
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (fields.Length < 20) return;
+            var key = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + fields[19];
+            foreach (var name in new[] { $"clr-debug-pipe-{key}-in", $"clr-debug-pipe-{key}-out", $"dotnet-diagnostic-{key}-socket" })
             {
-                foreach (var path in Directory.EnumerateFiles(Path.GetTempPath(), prefix + pid + "-*")) File.Delete(path);
+                File.Delete(Path.Combine(Path.GetTempPath(), name));
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             // Left behind, they are only names: nothing listens on them any more.
         }
