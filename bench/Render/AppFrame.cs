@@ -56,7 +56,7 @@ internal static class AppFrame
             var now = Stopwatch.GetTimestamp();
             if (seen == settle)
             {
-                Raylib.SetTargetFPS(0);
+                if (Application.Backend is RaylibBackend window) window.Uncap();
                 PlayWorld.simulation.MaxStepsPerFrame = 1;
                 allocated = GC.GetAllocatedBytesForCurrentThread();
             }

@@ -80,7 +80,7 @@ public static unsafe class Program
             foreach (var c in SceneManager.FindAll<Camera>())
                 Console.WriteLine($"camera {c.Node.Name} active={c.Node.ActiveInHierarchy} enabled={c.Enabled} target={c.TargetTexture?.Width}x{c.TargetTexture?.Height} mask={c.CullingMask:X} clear={c.ClearColor} depth={c.Depth}");
         }
-        Raylib.SetTargetFPS(0);
+        paced.Inner.Uncap();
         // Warm-up, then the game's frames (update, play, 3D and UI) and the bare frames in alternating rounds, so a machine whose load
         // drifts weighs on both alike.
         Steps(10);

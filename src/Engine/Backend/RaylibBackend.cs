@@ -552,6 +552,13 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         if (_open) Raylib.SetTargetFPS(RaylibFrameRate);
     }
 
+    /// <summary>Runs frames as fast as they come, with no frame-rate cap, until one is asked for again; for benchmarks that time the frame itself.</summary>
+    internal void Uncap()
+    {
+        _targetFps = 0;
+        if (_open) Raylib.SetTargetFPS(0);
+    }
+
     // The cap raylib keeps itself: none when the frames wait in the event wait.
     private int RaylibFrameRate => _ownPacing ? 0 : _targetFps;
 
