@@ -112,28 +112,7 @@ public static class Application
     }
 
     /// <summary>Gives memory the native libraries freed back to the system; for a moment when much was just let go, such as the end of a level.</summary>
-    public static void ReleaseFreeMemory()
-    {
-        if (s_backend == null) return;
-        s_backend.ReleaseFreeMemory();
-        s_nextFreeMemory = s_backend.RealTime() + FreeMemoryInterval;
-    }
-
-    /// <summary>Real seconds between two hand-backs of what the native libraries freed, when nothing asked for one meanwhile.</summary>
-    /// <remarks>The C library's heap gives back only its top by itself: blocks the GL driver frees frame after frame below a block still in
-    /// use stay resident until they are handed back, so without a hand-back now and then resident memory creeps up through a long session
-    /// while the bytes in use stay flat.</remarks>
-    public const double FreeMemoryInterval = 10;
-
-    private static double s_nextFreeMemory = double.NaN;
-
-    // At a frame's end: the first frame starts the interval, and one that passes it hands the free memory back.
-    private static void ReleaseFreeMemoryWhenDue(IBackend backend)
-    {
-        var now = backend.RealTime();
-        if (double.IsNaN(s_nextFreeMemory)) s_nextFreeMemory = now + FreeMemoryInterval;
-        else if (now >= s_nextFreeMemory) ReleaseFreeMemory();
-    }
+    public static void ReleaseFreeMemory() => s_backend?.ReleaseFreeMemory();
 
     /// <summary>Starts the engine on a backend with a clean scene.</summary>
     /// <param name="backend">The backend to run on.</param>
@@ -193,7 +172,6 @@ public static class Application
         s_holdUntil = null;
         s_holdEnds = double.NaN;
         s_shotPending = false;
-        s_nextFreeMemory = double.NaN;
         FrameShown = false;
         s_targetFrameRate = -1;
         RunningPlatform = "Linux";
@@ -307,7 +285,6 @@ public static class Application
         }
         Routines.TickEndOfFrame();
         Lifecycle.ProcessPendingDestroys();
-        ReleaseFreeMemoryWhenDue(backend);
         if (backend.CloseRequested || s_quitRequested) RunQuit();
     }
 
