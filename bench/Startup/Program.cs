@@ -302,9 +302,10 @@ public static class Program
             if (last != null && !ReferenceEquals(last, rows[^1])) rows.Add(last);
         }
         if (!ReferenceEquals(rows[^1], samples[^1])) rows.Add(samples[^1]);
-        foreach (var r in rows)
+        for (var i = 0; i < rows.Count; i++)
         {
-            var peak = samples.Where(x => x.Min > rows[Math.Max(0, rows.IndexOf(r) - 1)].Min - 1e-9 && x.Min <= r.Min + 1e-9).Max(x => x.Peak);
+            var r = rows[i];
+            var peak = samples.Where(x => x.Min > rows[Math.Max(0, i - 1)].Min - 1e-9 && x.Min <= r.Min + 1e-9).Max(x => x.Peak);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Min,6:F2}  {r.Level,6}  {r.Rss,8:F1}  {peak,5:F1}  {r.Heap,5:F1}  {r.Committed,9:F1}  {r.Native,6:F1}  {r.Anon,6:F1}  {r.File,6:F1}  {r.Shared,6:F1}"));
         }
         var half = samples.Where(x => x.Min >= minutes / 2).ToList();

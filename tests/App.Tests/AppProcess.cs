@@ -18,6 +18,9 @@ internal static class AppProcess
         return psi;
     }
 
+    /// <summary>A run's output as its lines, blank ones dropped.</summary>
+    public static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     /// <summary>Runs the App headless on the data folder with the arguments, the environment's other MOXARO_ settings left out, until it
     /// ends by itself; its exit code and both output streams.</summary>
     public static (int Code, string Output, string Errors) RunHeadless(string data, params string[] args)

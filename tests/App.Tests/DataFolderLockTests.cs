@@ -13,7 +13,6 @@ public sealed class DataFolderLockTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [SkippableFact]
     public void A_second_game_on_a_folder_in_use_says_so_in_one_line_and_exits_while_the_first_plays_on_and_quits_in_order()
@@ -26,7 +25,7 @@ public sealed class DataFolderLockTests : IDisposable
 
         Assert.NotEqual(0, code);
         Assert.Equal("", output);
-        var line = Assert.Single(Lines(errors));
+        var line = Assert.Single(AppProcess.Lines(errors));
         Assert.Equal($"Moxaro: the data folder '{_dir}' is in use by another running game; quit that one first.", line);
         Assert.False(first.Process.HasExited, "the first game ended: " + first.Output());
         Assert.Equal(0, first.Quit());
@@ -54,7 +53,7 @@ public sealed class DataFolderLockTests : IDisposable
 
             Assert.NotEqual(0, code);
             Assert.Equal("", output);
-            Assert.Contains("is in use by another running game", Assert.Single(Lines(errors)));
+            Assert.Contains("is in use by another running game", Assert.Single(AppProcess.Lines(errors)));
             Assert.Equal(before, Snapshot(_dir));
             Assert.Equal(lockFile, File.GetLastWriteTimeUtc(Path.Combine(_dir, "moxaro.lock")));
         }

@@ -13,7 +13,6 @@ public sealed class FailedSaveTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [Theory]
     [MemberData(nameof(LimitedFolder.Kinds), MemberType = typeof(LimitedFolder))]
@@ -29,7 +28,7 @@ public sealed class FailedSaveTests : IDisposable
         var (code, output, errors) = AppProcess.RunHeadless(_dir, "--frames", "60");
 
         Assert.Equal(1, code);
-        Assert.StartsWith("Moxaro: first frame taking input ", Assert.Single(Lines(output)));
-        Assert.StartsWith($"Preferences could not be written to '{Path.Combine(_dir, "prefs.json")}' ({folder.Cause}): ", Assert.Single(Lines(errors)));
+        Assert.StartsWith("Moxaro: first frame taking input ", Assert.Single(AppProcess.Lines(output)));
+        Assert.StartsWith($"Preferences could not be written to '{Path.Combine(_dir, "prefs.json")}' ({folder.Cause}): ", Assert.Single(AppProcess.Lines(errors)));
     }
 }

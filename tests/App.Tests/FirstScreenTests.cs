@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Moxaro.Engine.Interop;
 using Moxaro.Tests.Shared.X11;
 
 namespace Moxaro.App.Tests;
@@ -86,7 +86,7 @@ public sealed class FirstScreenTests : IDisposable
         {
             if (e.Data == null) return;
             // Stopped at once: the window keeps the frame the line names, or one just after it.
-            if (e.Data.Contains("first frame taking input", StringComparison.Ordinal) && kill(game.Id, SIGSTOP) == 0) stopped.TrySetResult();
+            if (e.Data.Contains("first frame taking input", StringComparison.Ordinal) && LibC.Kill(game.Id, SIGSTOP) == 0) stopped.TrySetResult();
             lock (log) log.AppendLine(e.Data);
         };
         game.ErrorDataReceived += (_, e) =>
@@ -104,8 +104,8 @@ public sealed class FirstScreenTests : IDisposable
             using var x = new XConnection(_server.Display);
             x.Sync();
             var picture = x.Grab(x.FindWindow("Moxaro"));
-            _ = kill(game.Id, SIGCONT);
-            _ = kill(game.Id, SIGTERM);
+            _ = LibC.Kill(game.Id, SIGCONT);
+            _ = LibC.Kill(game.Id, SIGTERM);
             Assert.True(game.WaitForExit(30_000), "the game did not end after the termination signal");
             return picture;
         }
@@ -113,7 +113,7 @@ public sealed class FirstScreenTests : IDisposable
         {
             if (!game.HasExited)
             {
-                _ = kill(game.Id, SIGCONT);
+                _ = LibC.Kill(game.Id, SIGCONT);
                 game.Kill(entireProcessTree: true);
             }
         }
@@ -123,6 +123,4 @@ public sealed class FirstScreenTests : IDisposable
     private const int SIGCONT = 18;
     private const int SIGSTOP = 19;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 }

@@ -16,7 +16,6 @@ public sealed partial class QuietStartTests : IDisposable
     [GeneratedRegex(@"^Moxaro: first frame taking input \d+\.\d\d s after the process started \(frame \d+\)\.$")]
     private static partial Regex StartLine();
 
-    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [SkippableFact]
     public void A_normal_start_in_the_window_prints_its_start_up_time_and_nothing_else()
@@ -24,7 +23,7 @@ public sealed partial class QuietStartTests : IDisposable
         Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
         var (code, output) = WindowRunner.Run(["--frames", "120"], Path.Combine(_dir, "data"));
         Assert.True(code == 0, output);
-        var line = Assert.Single(Lines(output));
+        var line = Assert.Single(AppProcess.Lines(output));
         Assert.Matches(StartLine(), line);
     }
 
@@ -38,7 +37,7 @@ public sealed partial class QuietStartTests : IDisposable
         Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
         var (code, output) = WindowRunner.Run(args.Concat(["--frames", "240"]), Path.Combine(_dir, "data"));
         Assert.True(code == 0, output);
-        Assert.Matches(StartLine(), Assert.Single(Lines(output)));
+        Assert.Matches(StartLine(), Assert.Single(AppProcess.Lines(output)));
     }
 
     [SkippableFact]
@@ -47,7 +46,7 @@ public sealed partial class QuietStartTests : IDisposable
         Skip.If(WindowRunner.Unavailable != null, WindowRunner.Unavailable);
         var (code, output) = WindowRunner.Run(["--level", "99999", "--frames", "240"], Path.Combine(_dir, "data"));
         Assert.True(code == 0, output);
-        var lines = Lines(output);
+        var lines = AppProcess.Lines(output);
         Assert.Equal(2, lines.Length);
         Assert.Contains(lines, l => Regex.IsMatch(l, @"^Moxaro: --level 99999: the last level is 1\d{4}, which is played instead\.$"));
         Assert.Contains(lines, l => StartLine().IsMatch(l));
@@ -63,8 +62,8 @@ public sealed partial class QuietStartTests : IDisposable
         var (code, output, errors) = AppProcess.RunHeadless(_dir, "--frames", "60");
 
         Assert.True(code == 0, errors);
-        Assert.Matches(StartLine(), Assert.Single(Lines(output)));
-        var failures = Lines(errors);
+        Assert.Matches(StartLine(), Assert.Single(AppProcess.Lines(output)));
+        var failures = AppProcess.Lines(errors);
         Assert.Equal(2, failures.Length);
         Assert.Contains(failures, l => l.StartsWith("Preference file ", StringComparison.Ordinal) && l.Contains("prefs.json.damaged-", StringComparison.Ordinal));
         Assert.Contains(failures, l => l.StartsWith("The device id file ", StringComparison.Ordinal) && l.Contains("device_id.damaged-", StringComparison.Ordinal));

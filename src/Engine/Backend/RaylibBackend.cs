@@ -32,11 +32,14 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     private bool _handedOff;
     private int _targetFps;
     private double _frameStart;
-    // Frames keep to their rate in the window library's event wait instead of raylib's sleep, so that a close or a quit signal ends the wait.
-    private bool _ownPacing;
+    // Frames keep to their rate in the window library's event wait instead of raylib's sleep, so that a close or a quit signal ends the wait;
+    // the calls are found once the window is open, and the wake is let go under its lock when the window closes.
+    private delegate* unmanaged[Cdecl]<double, void> _waitEvents;
+    private delegate* unmanaged[Cdecl]<nint, int> _shouldClose;
+    private delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
+    private nint _window;
     private volatile bool _closeSeen;
     private readonly Lock _wakeLock = new();
-    private bool _wakeable;
     private static nint s_checkConnection;
     private static nint s_x11;
 
@@ -117,9 +120,8 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         _leftDown = false;
-        _ownPacing = WindowLibrary.Address(WaitEventsName) != 0 && WindowLibrary.Address(PostEmptyEventName) != 0 && WindowLibrary.Address(ShouldCloseName) != 0;
+        FindPacingCalls();
         if (_targetFps != 0) Raylib.SetTargetFPS(RaylibFrameRate);
-        lock (_wakeLock) _wakeable = _ownPacing;
         if (!MouseButtonHook.Attach()) EngineLog.Log("Mouse buttons are read once a frame.");
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
@@ -361,7 +363,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         if (Overtaken()) return;
         Raylib.EndDrawing();
         FramesShown++;
-        if (_ownPacing) WaitForNextFrame();
+        if (OwnPacing) WaitForNextFrame();
     }
 
     /// <inheritdoc />
@@ -370,7 +372,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     public bool Hold()
     {
         if (!_open) return false;
-        if (_ownPacing)
+        if (OwnPacing)
         {
             Raylib.PollInputEvents();
             WaitForNextFrame();
@@ -559,32 +561,40 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
         if (_open) Raylib.SetTargetFPS(0);
     }
 
-    // The cap raylib keeps itself: none when the frames wait in the event wait.
-    private int RaylibFrameRate => _ownPacing ? 0 : _targetFps;
+    private bool OwnPacing => _waitEvents != null;
 
-    private const string WaitEventsName = "glfwWaitEventsTimeout";
-    private const string PostEmptyEventName = "glfwPostEmptyEvent";
-    private const string ShouldCloseName = "glfwWindowShouldClose";
+    // The cap raylib keeps itself: none when the frames wait in the event wait.
+    private int RaylibFrameRate => OwnPacing ? 0 : _targetFps;
+
+    // All three calls or none: without them raylib keeps to the frame rate itself.
+    private void FindPacingCalls()
+    {
+        var wait = WindowLibrary.Address("glfwWaitEventsTimeout");
+        var shouldClose = WindowLibrary.Address("glfwWindowShouldClose");
+        var post = WindowLibrary.Address("glfwPostEmptyEvent");
+        if (wait == 0 || shouldClose == 0 || post == 0) return;
+        _window = (nint)Raylib.GetWindowHandle();
+        _waitEvents = (delegate* unmanaged[Cdecl]<double, void>)wait;
+        _shouldClose = (delegate* unmanaged[Cdecl]<nint, int>)shouldClose;
+        lock (_wakeLock) _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)post;
+    }
 
     // Waits out the rest of the frame's time, reading the window's events as they come (raylib's next poll carries on from them): a close of
     // the window or a quit asked for meanwhile ends the wait, so the quit begins at once instead of at the next frame.
     private void WaitForNextFrame()
     {
         if (_targetFps <= 0) return;
-        var window = (nint)Raylib.GetWindowHandle();
         var deadline = _frameStart + 1.0 / _targetFps;
-        var waitEvents = (delegate* unmanaged[Cdecl]<double, void>)WindowLibrary.Address(WaitEventsName);
-        var shouldClose = (delegate* unmanaged[Cdecl]<nint, int>)WindowLibrary.Address(ShouldCloseName);
         while (!Loop.Application.QuitPending)
         {
-            if (shouldClose(window) != 0)
+            if (_shouldClose(_window) != 0)
             {
                 _closeSeen = true;
                 return;
             }
             var rest = deadline - Raylib.GetTime();
             if (rest <= 0) return;
-            waitEvents(rest);
+            _waitEvents(rest);
         }
     }
 
@@ -593,7 +603,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
     {
         lock (_wakeLock)
         {
-            if (_wakeable) ((delegate* unmanaged[Cdecl]<void>)WindowLibrary.Address(PostEmptyEventName))();
+            if (_postEmptyEvent != null) _postEmptyEvent();
         }
     }
 
@@ -666,7 +676,7 @@ public sealed unsafe class RaylibBackend : IBackend, IClipboard, IOpensAhead
             }
         }
         if (!_open) return;
-        lock (_wakeLock) _wakeable = false;
+        lock (_wakeLock) _postEmptyEvent = null;
         if (ClosedByProcessEnd && !_clipboardSet && !Raylib.IsWindowFullscreen())
         {
             _open = false;

@@ -46,7 +46,7 @@ public static class BoundedReader
     private static FileStream? OpenForRead(string path)
     {
         if (!OperatingSystem.IsLinux()) return new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 0 });
-        const int readOnlyNoWait = 0x800 | 0x100 | 0x80000; // O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC
+        const int readOnlyNoWait = Interop.LibC.O_RDONLY | Interop.LibC.O_NONBLOCK | Interop.LibC.O_NOCTTY | Interop.LibC.O_CLOEXEC;
         var fd = Interop.LibC.Open(path, readOnlyNoWait, 0);
         if (fd < 0)
         {

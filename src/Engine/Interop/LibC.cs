@@ -7,6 +7,9 @@ namespace Moxaro.Engine.Interop;
 /// can do without it catch. The functions that set <c>errno</c> keep it for <see cref="Marshal.GetLastPInvokeError"/>.</remarks>
 public static partial class LibC
 {
+    /// <summary>Flags of <see cref="Open"/> (Linux values).</summary>
+    public const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
+
     /// <summary>open(2): a descriptor, or -1.</summary>
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int Open(string path, int flags, int mode);

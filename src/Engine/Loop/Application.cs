@@ -319,7 +319,8 @@ public static class Application
         if (HasQuit) return;
         HasQuit = true;
         // Every value the notices store goes to disk in the one write below.
-        using (Prefs.HoldSaves())
+        Prefs.SavesHeld = true;
+        try
         {
             Lifecycle.Broadcast(static c => c.CallQuit());
             try
@@ -330,6 +331,10 @@ public static class Application
             {
                 ReportException(e);
             }
+        }
+        finally
+        {
+            Prefs.SavesHeld = false;
         }
         // The preference file is written beside the window's closing; the quit is over once both are.
         var saving = Prefs.SaveInBackground();

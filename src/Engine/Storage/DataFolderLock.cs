@@ -106,16 +106,15 @@ public static class DataFolderLock
     // Read and write, created owner-only when missing; a folder that cannot be written still locks through a file that is there, opened to read.
     private static int OpenLockFile(string path, out int error)
     {
-        const int common = O_NOFOLLOW | O_CLOEXEC | O_NOCTTY | O_NONBLOCK;
-        var fd = LibC.Open(path, O_RDWR | O_CREAT | common, 0x180);
+        const int common = LibC.O_NOFOLLOW | LibC.O_CLOEXEC | LibC.O_NOCTTY | LibC.O_NONBLOCK;
+        var fd = LibC.Open(path, LibC.O_RDWR | LibC.O_CREAT | common, 0x180);
         error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         if (fd >= 0 || error is not (EROFS or EACCES)) return fd;
-        fd = LibC.Open(path, O_RDONLY | common, 0);
+        fd = LibC.Open(path, LibC.O_RDONLY | common, 0);
         if (fd < 0) error = Marshal.GetLastPInvokeError();
         return fd;
     }
 
-    private const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
     private const int LOCK_EX = 2, LOCK_NB = 4;
     private const int EINTR = 4, EWOULDBLOCK = 11, EACCES = 13, EROFS = 30, ELOOP = 40;
 }

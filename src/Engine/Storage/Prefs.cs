@@ -59,22 +59,11 @@ public static class Prefs
     /// <remarks>While the quit's notices run, a save waits for the quit's own write, which takes every value they stored.</remarks>
     public static void Save()
     {
-        if (!s_savesHeld) s_store?.SaveInBackground();
+        if (!SavesHeld) s_store?.SaveInBackground();
     }
 
-    private static bool s_savesHeld;
-
-    /// <summary>Holds <see cref="Save"/> back until the returned scope ends, for a run of changes that one write at its end takes whole.</summary>
-    internal static SavesHeld HoldSaves()
-    {
-        s_savesHeld = true;
-        return default;
-    }
-
-    internal readonly struct SavesHeld : IDisposable
-    {
-        public void Dispose() => s_savesHeld = false;
-    }
+    /// <summary>While set, <see cref="Save"/> does nothing: a run of changes that one write at its end takes whole.</summary>
+    internal static bool SavesHeld { get; set; }
 
     /// <summary>Writes what changed and waits until the disk holds every value saved so far; false when that write failed.</summary>
     public static bool Flush() => s_store?.Save() ?? true;

@@ -43,6 +43,8 @@ public static class PngDecoding
     /// caller unloads it.</summary>
     public static NativeImage? Take(byte[] png)
     {
+        // After the start nothing waits here, so later uploads skip the hashing.
+        if (s_ahead.IsEmpty) return null;
         var key = Key(png);
         if (!s_ahead.TryGetValue(key, out var entry) || !entry.Png.AsSpan().SequenceEqual(png)) return null;
         s_ahead.TryRemove(key, out _);
