@@ -49,7 +49,8 @@ public sealed class CloudSaveTests : IDisposable
     {
         await using var server = await GameServer.StartAsync(Secret);
 
-        await Run(server.BaseUrl, 4800);
+        // Until the won level's analytics reach the server: a busy machine answers slower than the frames run.
+        await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"], () => Events(server).Any(e => e.Kind == "LevelInfo:pass"));
 
         var events = Events(server).ToList();
         var kinds = events.Select(e => e.Kind).Where(k => !k.StartsWith("common:", StringComparison.Ordinal) && k != "ItemChange").ToList();
@@ -87,12 +88,14 @@ public sealed class CloudSaveTests : IDisposable
         var stored = CSendEvents.Parser.ParseFrom(Convert.FromBase64String(Prefs()["local_bi"]!.GetValue<string>()));
         var waiting = stored.BiEvents.ToList();
 
-        await using var server = await GameServer.StartAsync(Secret);
-        await Run(server.BaseUrl, 1200);
-
-        var arrived = server.Batches.SelectMany(b => b.BiEvents).ToList();
         // The same event: its payload and the common block it was stamped with (one stamped at batching gets a new one).
         bool Same(BiEvent a, BiEvent w) => a.Payload.Equals(w.Payload) && (w.Common == null || w.Common.Equals(a.Common));
+        await using var server = await GameServer.StartAsync(Secret);
+        // Until every stored event has reached the server, at the server's pace rather than for a number of frames.
+        await ServerRun.RunUntil(_dir, server.BaseUrl, ["--demo"],
+            () => waiting.All(w => server.Batches.SelectMany(b => b.BiEvents).Any(a => Same(a, w))));
+
+        var arrived = server.Batches.SelectMany(b => b.BiEvents).ToList();
         Assert.NotEmpty(waiting);
         Assert.All(waiting, w => Assert.Single(arrived, a => Same(a, w)));
         // The second run's first events may be queued before the stored ones are loaded; the stored ones keep their order.
